@@ -11,18 +11,18 @@ namespace BubbleShooter.Tests;
 /// The real game on the headless backend: a temporary data folder, 1/60 s frames, a seeded
 /// random generator and captured logs. Drive it as a player would and step frames.
 /// </summary>
-public sealed class GameHarness : IDisposable
+public sealed partial class GameHarness : IDisposable
 {
     private readonly bool ownsDataDirectory;
 
-    private GameHarness(string? dataDirectory, int seed)
+    private GameHarness(string? dataDirectory, int seed, string? assetsDirectory = null)
     {
         ownsDataDirectory = dataDirectory == null;
         DataDirectory = dataDirectory ?? NewDataDirectory();
         Backend = new HeadlessBackend();
         Logs = new LogCapture();
         Options = new GameOptions { DataDirectory = DataDirectory, Seed = seed, Headless = true };
-        Engine = GameHost.CreateEngine(Backend, Options, Logs);
+        Engine = GameHost.CreateEngine(Backend, Options, Logs, assetsDirectory);
     }
 
     public Engine Engine { get; }
@@ -39,12 +39,19 @@ public sealed class GameHarness : IDisposable
     public static GameHarness Bare(int seed = 1234, string? dataDirectory = null) => new(dataDirectory, seed);
 
     /// <summary>The game started in a scene, after its first frame.</summary>
-    public static GameHarness Start(string scene = SceneNames.LevelBased, int level = 1, int seed = 1234, string? dataDirectory = null, Action<GameHarness>? beforeStart = null)
+    public static GameHarness Start(string scene = SceneNames.LevelBased, int level = 1, int seed = 1234, string? dataDirectory = null, Action<GameHarness>? beforeStart = null, bool waitForReady = true) =>
+        Start(new GameHarness(dataDirectory, seed), scene, level, beforeStart, waitForReady);
+
+    private static GameHarness Start(GameHarness h, string scene, int level, Action<GameHarness>? beforeStart, bool waitForReady)
     {
-        var h = new GameHarness(dataDirectory, seed);
         beforeStart?.Invoke(h);
         GameHost.Start(h.Engine, h.Options with { Scene = scene, Level = level });
         h.Step();
+        if (waitForReady)
+        {
+            h.WaitForReady();
+        }
+
         return h;
     }
 
@@ -127,6 +134,7 @@ public sealed class GameHarness : IDisposable
     {
         Engine.Dispose();
         Backend.Dispose();
+        DeleteAssetsCopy();
         if (!ownsDataDirectory)
         {
             return;

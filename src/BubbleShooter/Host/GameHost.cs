@@ -10,7 +10,7 @@ namespace BubbleShooter.Host;
 /// <summary>Starts the game on a backend, runs its frames and reports on them.</summary>
 public static class GameHost
 {
-    public static readonly string[] SceneNamesAvailable = [SceneNames.LevelBased];
+    public static readonly string[] SceneNamesAvailable = [SceneNames.LevelBased, SceneNames.Survival];
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "Assets");
 
@@ -27,6 +27,7 @@ public static class GameHost
             LoggerFactory = loggerFactory,
         });
         engine.RegisterScene(SceneNames.LevelBased, LevelBasedScene.Build);
+        engine.RegisterScene(SceneNames.Survival, SurvivalScene.Build);
         return engine;
     }
 

@@ -45,5 +45,10 @@ public static class Managers
         {
             engine.Build("Prefs", n => n.AddComponent<Prefs>());
         }
+
+        if (BubbleShooterSettingsManager.Instance == null)
+        {
+            engine.Build("BubbleShooterSettingsManager", n => n.AddComponent<BubbleShooterSettingsManager>().settings = BubbleShooterSettings.Load(engine));
+        }
     }
 }
