@@ -3,19 +3,20 @@ namespace BubbleShooter.Scenes;
 /// <summary>
 /// The screens' sprites by resource path. Every one is drawn at half its pixel size on the 540x960
 /// logical screen (authored at 2x). Nine-slice borders are given in texture pixels, the same on all
-/// four sides unless noted; draw them at half that in logical pixels.
+/// four sides unless noted; draw them at half that in logical pixels. Pressed and disabled looks are
+/// tints of the same sprites (e.g. 85% grey pressed, 50% grey at 60% alpha disabled).
 /// </summary>
 public static class UiArt
 {
     // Buttons: white-ish labels sit on them; the soft shadow lies inside the bottom border.
 
-    /// <summary>Warm (orange) main action button, 480x144 (240x72 logical), nine-slice border 56. A flat, darker top edge and a solid outline tell it from the secondary one without hue.</summary>
+    /// <summary>Warm (orange) main action button, 480x144 (240x72 logical), nine-slice border 56. Light top edge and gloss band; a solid dark outline tells it from the secondary one without hue.</summary>
     public const string ButtonPrimary = "Sprites/UI/button_primary.png";
 
-    /// <summary>Cool (teal-blue) secondary action button, 480x144 (240x72 logical), nine-slice border 56. Lighter, with a white inner rim instead of the primary's dark outline.</summary>
+    /// <summary>Cool (blue) secondary action button, 480x144 (240x72 logical), nine-slice border 56. A white inner rim instead of the primary's dark outline.</summary>
     public const string ButtonSecondary = "Sprites/UI/button_secondary.png";
 
-    /// <summary>Round icon button (cool, glossy), 144x144 (72 logical), not sliced; an icon is laid on its centre, about 2 px above the middle to clear the shadow.</summary>
+    /// <summary>Round icon button (cool blue, glossy), 144x144 (72 logical), not sliced; an icon is laid on its centre, about 2 px above the middle to clear the shadow.</summary>
     public const string ButtonRound = "Sprites/UI/button_round.png";
 
     // Panels and shades.
@@ -97,4 +98,18 @@ public static class UiArt
 
     /// <summary>Ready burst ring: a soft bright ring on transparent, 320x320 (160 logical), drawn growing and fading behind "READY?" / "GO!".</summary>
     public const string ReadyRing = "Sprites/UI/ready_ring.png";
+
+    // Nine-slice borders in texture pixels, for the frames above.
+
+    /// <summary>Both button frames, all four sides.</summary>
+    public const int ButtonSlice = 56;
+
+    /// <summary>Panel, all four sides; also the popup frame's left, right and bottom.</summary>
+    public const int PanelSlice = 64;
+
+    /// <summary>The popup frame's top border, which holds its title band.</summary>
+    public const int PopupSliceTop = 112;
+
+    /// <summary>HUD pill, all four sides.</summary>
+    public const int HudPillSlice = 38;
 }
