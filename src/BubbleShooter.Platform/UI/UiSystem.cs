@@ -839,12 +839,11 @@ public sealed class UiSystem
         }
     }
 
-    private static void DrawOutline(IBackend backend, RectF r, ColorF color, float w)
+    // A rounded ring just outside the control; its stroke is the style's outline width.
+    private void DrawOutline(IBackend backend, RectF r, ColorF color, float w)
     {
-        backend.DrawRectangle(new RectF(r.X - w, r.Y - w, r.Width + (2 * w), w), color);
-        backend.DrawRectangle(new RectF(r.X - w, r.Bottom, r.Width + (2 * w), w), color);
-        backend.DrawRectangle(new RectF(r.X - w, r.Y, w, r.Height), color);
-        backend.DrawRectangle(new RectF(r.Right, r.Y, w, r.Height), color);
+        var outer = new RectF(r.X - w, r.Y - w, r.Width + (2 * w), r.Height + (2 * w));
+        UiImage.DrawSliced(backend, UiSprites.RoundedRing(engine), outer, color, UiSprites.RingSliceBorder, w / UiSprites.RingWidth);
     }
 
     private static bool Within(Node node, Node root) => node == root || node.IsDescendantOf(root);
