@@ -1,5 +1,6 @@
 using System.CommandLine;
 using BubbleShooter.Host;
+using BubbleShooter.Scenes;
 
 namespace BubbleShooter;
 
@@ -9,7 +10,7 @@ internal static class Program
 
     internal static int Main(string[] args)
     {
-        var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", GameHost.SceneNamesAvailable), DefaultValueFactory = _ => GameHost.SceneNamesAvailable[0] };
+        var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", GameHost.SceneNamesAvailable), DefaultValueFactory = _ => SceneNames.MainMenu };
         var level = new Option<int>("--level") { Description = "Number of the packaged level to play (1 and up)", DefaultValueFactory = _ => 1 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and created levels (default: BUBBLESHOOTER_DATA_DIR, else the per-user data folder)" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the shared random generator, for repeatable runs" };
@@ -18,17 +19,20 @@ internal static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (window mode)" };
         var stats = new Option<bool>("--stats") { Description = "Print one JSON line of frame and play statistics at exit" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play (it restarts the level when a game ends)" };
+        var fps = new Option<bool>("--fps") { Description = "Show the frame time and rate in the top left corner (F3 toggles it)" };
         var aim = new Option<float?>("--aim") { Description = "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots" };
 
         var root = new RootCommand("Bubble Shooter: aim, fire, burst groups of three, drop what hangs loose.")
         {
-            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim,
+            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps,
         };
         root.SetAction(parse =>
         {
             var options = new GameOptions
             {
-                Scene = parse.GetValue(scene)!,
+                // --level alone still means "play that level", as it always has.
+                Scene = parse.GetResult(scene) is { Implicit: false } ? parse.GetValue(scene)!
+                    : parse.GetResult(level) is { Implicit: false } ? SceneNames.LevelBased : SceneNames.MainMenu,
                 Level = parse.GetValue(level),
                 DataDirectory = parse.GetValue(dataDir),
                 Seed = parse.GetValue(seed),
@@ -38,6 +42,7 @@ internal static class Program
                 PrintStats = parse.GetValue(stats),
                 AutoPlay = parse.GetValue(autoplay),
                 AimAngle = parse.GetValue(aim),
+                ShowFps = parse.GetValue(fps),
             };
             if (Problem(options) is { } problem)
             {

@@ -3,6 +3,7 @@ using BubbleShooter.Levels;
 using BubbleShooter.Platform;
 using BubbleShooter.Platform.RaylibBackend;
 using BubbleShooter.Scenes;
+using BubbleShooter.UI;
 using Microsoft.Extensions.Logging;
 
 namespace BubbleShooter.Host;
@@ -10,7 +11,7 @@ namespace BubbleShooter.Host;
 /// <summary>Starts the game on a backend, runs its frames and reports on them.</summary>
 public static class GameHost
 {
-    public static readonly string[] SceneNamesAvailable = [SceneNames.LevelBased, SceneNames.Survival];
+    public static readonly string[] SceneNamesAvailable = [SceneNames.MainMenu, SceneNames.LevelSelection, SceneNames.LevelBased, SceneNames.Survival];
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "Assets");
 
@@ -26,6 +27,8 @@ public static class GameHost
             Seed = options.Seed,
             LoggerFactory = loggerFactory,
         });
+        engine.RegisterScene(SceneNames.MainMenu, MainMenuScene.Build);
+        engine.RegisterScene(SceneNames.LevelSelection, LevelSelectionScene.Build);
         engine.RegisterScene(SceneNames.LevelBased, LevelBasedScene.Build);
         engine.RegisterScene(SceneNames.Survival, SurvivalScene.Build);
         return engine;
@@ -38,6 +41,11 @@ public static class GameHost
         ArgumentNullException.ThrowIfNull(options);
         Managers.Ensure(engine);
         LevelLoader.Instance!.levelToStart = options.Level;
+        if (FPSDisplay.Instance is { } fps)
+        {
+            fps.Shown = options.ShowFps;
+        }
+
         engine.LoadSceneNow(options.Scene);
     }
 

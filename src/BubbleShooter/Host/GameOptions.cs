@@ -3,7 +3,7 @@ namespace BubbleShooter.Host;
 /// <summary>How one run of the game is set up (from the command line).</summary>
 public sealed record GameOptions
 {
-    public string Scene { get; init; } = Scenes.SceneNames.LevelBased;
+    public string Scene { get; init; } = Scenes.SceneNames.MainMenu;
     public int Level { get; init; } = 1;
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
@@ -20,4 +20,7 @@ public sealed record GameOptions
 
     /// <summary>A bot plays (and restarts the level when a game ends).</summary>
     public bool AutoPlay { get; init; }
+
+    /// <summary>Show the frame-rate overlay from the start (F3 toggles it either way).</summary>
+    public bool ShowFps { get; init; }
 }
