@@ -151,6 +151,29 @@ public sealed class HeadlessBackend : IBackend
         }
     }
 
+    /// <summary>The in-memory clipboard; tests read and set it.</summary>
+    public string ClipboardText { get; set; } = "";
+
+    /// <summary>Every address the game asked to open, in order.</summary>
+    public List<string> OpenedUrls { get; } = [];
+
+    /// <summary>The rectangle drawing is limited to now, if any.</summary>
+    public RectF? CurrentClip { get; private set; }
+
+    public bool IsFullscreen { get; private set; }
+
+    public string GetClipboardText() => ClipboardText;
+
+    public void SetClipboardText(string text) => ClipboardText = text ?? "";
+
+    public void OpenUrl(string url) => OpenedUrls.Add(url ?? "");
+
+    public void BeginClip(RectF screenRect) => CurrentClip = screenRect;
+
+    public void EndClip() => CurrentClip = null;
+
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+
     public void Dispose()
     {
         voices.Clear();
