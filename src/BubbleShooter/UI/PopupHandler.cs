@@ -23,6 +23,7 @@ public sealed class PopupHandler : Component
 
     private Vector2 positiveTemplatePosition;
     private Vector2 negativeTemplatePosition;
+    private Func<bool>? escape;
 
     public bool IsHiding { get; private set; }
 
@@ -184,9 +185,19 @@ public sealed class PopupHandler : Component
         return true;
     }
 
+    protected override void OnEnable() => Engine.Ui.AddEscapeHandler(escape ??= Escape);
+
+    protected override void OnDisable()
+    {
+        if (escape != null)
+        {
+            Engine.Ui.RemoveEscapeHandler(escape);
+        }
+    }
+
     protected override void Awake()
     {
-        anim ??= GetComponent<ClipPlayer>();
+        anim ??= Node.GetComponentInChildren<ClipPlayer>();
         if (positiveBtn != null)
         {
             positiveTemplatePosition = UiRect.Of(positiveBtn.Node)!.AnchoredPosition;
@@ -244,5 +255,54 @@ public sealed class PopupHandler : Component
         {
             rect.AnchoredPosition = new Vector2(0, rect.AnchoredPosition.Y);
         }
+    }
+
+    /// <summary>
+    /// The panel template: its own canvas above every scene (order 100), a shade that takes the
+    /// clicks that miss the dialog, and a framed dialog with heading, message and three buttons.
+    /// </summary>
+    public static Prefab Template(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return new Prefab("Popup", root =>
+        {
+            Ui.Stretch(root);
+            root.AddComponent<UiCanvas>().SortOrder = 100;
+            var panelNode = Ui.Node(root, "PopupPanel");
+            Ui.Stretch(panelNode);
+            var panel = panelNode.AddComponent<UiPanel>();
+            panel.Modal = true;
+            panel.State = PanelState.Hidden;
+            var group = panelNode.AddComponent<UiGroup>();
+            group.Alpha = 0;
+            MenuLook.Shade(panelNode);
+
+            var frame = Ui.Image(panelNode, "Frame", MenuLook.Art(engine, Scenes.UiArt.PopupFrame), sliceBorder: Scenes.UiArt.PanelSlice);
+            frame.RaycastTarget = true;
+            Ui.Anchor(frame.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 380));
+
+            var heading = Ui.Text(frame.Node, "Heading", "", 30, MenuLook.TitleColor);
+            Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(360, 44), new Vector2(0.5f, 0));
+            var message = Ui.Text(frame.Node, "Message", "", 24, MenuLook.TextColor);
+            message.Wrap = true;
+            Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(392, 180), new Vector2(0.5f, 0));
+
+            var yes = MenuLook.WideButton(frame.Node, "PositiveBtn", "", true, new Vector2(0.5f, 1), new Vector2(-105, -62), new Vector2(190, 68), 28);
+            var no = MenuLook.WideButton(frame.Node, "NegativeBtn", "", false, new Vector2(0.5f, 1), new Vector2(105, -62), new Vector2(190, 68), 28);
+            var close = MenuLook.RoundButton(frame.Node, "CloseBtn", Scenes.UiArt.IconClose, new Vector2(1, 0), new Vector2(-14, 14), 56);
+
+            var handler = panelNode.AddComponent<PopupHandler>();
+            handler.panel = panel;
+            handler.headingTxt = heading;
+            handler.msgTxt = message;
+            handler.positiveBtn = yes;
+            handler.positiveBtnTxt = yes.Node.GetComponentInChildren<UiText>();
+            handler.negativeBtn = no;
+            handler.negativeBtnTxt = no.Node.GetComponentInChildren<UiText>();
+            handler.closeBtn = close;
+            handler.showClip = MenuLook.ShowClip("PopupShow", handler.PlaySwooshSound, handler.ShowAnim_OnEnded);
+            handler.hideClip = MenuLook.HideClip("PopupHide", handler.PlaySwooshSound, handler.HideAnim_OnEnded);
+            handler.anim = MenuLook.Animate(frame.Node, group, handler.showClip, handler.hideClip);
+        });
     }
 }
