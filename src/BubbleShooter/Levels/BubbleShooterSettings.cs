@@ -13,10 +13,10 @@ public sealed class BubbleShooterSettings
     private const int MaxBytes = 16 * 1024;
 
     [JsonInclude]
-    public int addBubblesAfter = 6;
+    public int addBubblesAfter = 5;
 
     [JsonInclude]
-    public int shiftBubblesAfter = 8;
+    public int shiftBubblesAfter = 6;
 
     /// <summary>The authored values, or the built-in ones (with one error line) when the file is missing or unusable.</summary>
     public static BubbleShooterSettings Load(Engine engine)
@@ -25,7 +25,7 @@ public sealed class BubbleShooterSettings
         var bytes = engine.Resources.ReadBytes(ResourcePath);
         if (bytes == null)
         {
-            engine.Log.Error($"{ResourcePath} is missing; using the built-in pacing (shift after 8 shots, add rows after 6).");
+            engine.Log.Error($"{ResourcePath} is missing; using the built-in pacing (shift after 6 shots, add a row after 5).");
             return new BubbleShooterSettings();
         }
 

@@ -13,9 +13,9 @@ public class SettingsAssetTests
         var puzzle = manager.PuzzleSettings;
         Assert.Same(puzzle, manager.PuzzleSettings);
         Assert.Same(manager.SurvivalSettings, manager.SurvivalSettings);
-        Assert.Equal(8, puzzle.ShiftBubblesAfter);
-        Assert.Equal(6, manager.SurvivalSettings.AddBubblesAfter);
-        Assert.Equal(8, h.Puzzle.ShiftBubblesDownAfterMoves);
+        Assert.Equal(6, puzzle.ShiftBubblesAfter);
+        Assert.Equal(5, manager.SurvivalSettings.AddBubblesAfter);
+        Assert.Equal(6, h.Puzzle.ShiftBubblesDownAfterMoves);
         Assert.DoesNotContain(h.Logs.Errors, e => e.Contains("BubbleShooterSettings", StringComparison.Ordinal));
     }
 
@@ -28,7 +28,7 @@ public class SettingsAssetTests
         h.Step();
         Assert.False(second.IsAlive);
         Assert.Same(first, BubbleShooterSettingsManager.Instance);
-        Assert.Equal(8, BubbleShooterSettingsManager.Instance!.PuzzleSettings.ShiftBubblesAfter);
+        Assert.Equal(6, BubbleShooterSettingsManager.Instance!.PuzzleSettings.ShiftBubblesAfter);
     }
 
     public static TheoryData<string, string?> BadAssets => new()
@@ -58,9 +58,9 @@ public class SettingsAssetTests
         Assert.True(lines.Count == 1, $"{what}: {string.Join(" / ", h.Logs.Errors)}");
         Assert.Contains("built-in pacing", lines[0]);
         Assert.DoesNotContain('\u001b', lines[0]);
-        Assert.Equal(8, h.Puzzle.ShiftBubblesDownAfterMoves);
+        Assert.Equal(6, h.Puzzle.ShiftBubblesDownAfterMoves);
         h.Loader.StartSurvivalGame();
         h.WaitForScene(SceneNames.Survival);
-        Assert.Equal(6, h.Survival.AddBubblesAfterMoves);
+        Assert.Equal(5, h.Survival.AddBubblesAfterMoves);
     }
 }
