@@ -121,6 +121,9 @@ public static class MainMenuScene
         Ui.Anchor(frame.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var heading = Ui.Text(frame.Node, "Heading", title, 30, MenuLook.TitleColor);
         Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(size.X - 100, 44), new Vector2(0.5f, 0));
+
+        // Built awake: the panel starts hidden here, not in its own Awake (which ran before it knew its content).
+        panel.Node.SetActive(false);
         return (host, panel.Node, frame.Node, group);
     }
 

@@ -137,6 +137,25 @@ public sealed class LevelSelectionUI : Component
         Engine.LoadScene(loader.levelBasedSceneName);
     }
 
+    private Func<bool>? escape;
+
+    /// <summary>Esc on the level grid goes back, as the back arrow does.</summary>
+    public bool Escape()
+    {
+        BackBtn_OnClick();
+        return true;
+    }
+
+    protected override void OnEnable() => Engine.Ui.AddEscapeHandler(escape ??= Escape);
+
+    protected override void OnDisable()
+    {
+        if (escape != null)
+        {
+            Engine.Ui.RemoveEscapeHandler(escape);
+        }
+    }
+
     protected override void Start()
     {
         UpdateLevelsList();

@@ -71,6 +71,18 @@ public sealed class MainMenu : Component
         return true;
     }
 
+    private Func<bool>? escape;
+
+    protected override void OnEnable() => Engine.Ui.AddEscapeHandler(escape ??= Escape);
+
+    protected override void OnDisable()
+    {
+        if (escape != null)
+        {
+            Engine.Ui.RemoveEscapeHandler(escape);
+        }
+    }
+
     protected override void Start()
     {
         rateUsBtn?.Node.SetActive(AppStoreManager.Instance?.HasStoreListing ?? false);

@@ -21,6 +21,8 @@ public class LevelSelectionTests
         Assert.Equal(expected, LevelSelectionUI.ScrollPositionFor(current, total, columns), 4);
 
     // A game with n packaged levels (copies of level 1), opened on the level selection with the given flags.
+    private static (int, bool)[] LockedFrom(int first, int last) => [.. Enumerable.Range(first, last - first + 1).Select(n => (n, false))];
+
     private static GameHarness Selection(int levels, params (int Level, bool Unlocked)[] flags)
     {
         var h = GameHarness.StartWithAssets(assets =>
@@ -56,7 +58,7 @@ public class LevelSelectionTests
     [Fact]
     public void Four_unlocked_of_twelve_show_three_numbers_the_current_fourth_and_eight_padlocks()
     {
-        using var h = Selection(12, (5, false));
+        using var h = Selection(12, LockedFrom(5, 12));
         var grid = Grid(h);
         Assert.Equal(12, grid.Items.Count);
         Assert.Equal(
@@ -71,7 +73,7 @@ public class LevelSelectionTests
     [Fact]
     public void A_locked_level_plays_the_error_sound_and_stays_and_an_unlocked_one_starts()
     {
-        using var h = Selection(12, (5, false));
+        using var h = Selection(12, LockedFrom(5, 12));
         var grid = Grid(h);
         h.Backend.PlayedSounds.Clear();
         grid.Items[6].button!.Press();

@@ -58,13 +58,14 @@ public class PopupTests
         var calls = new List<string>();
         Popups.ShowPopup("ERROR", "e", "OK", "", () => calls.Add("ok"), null, null);
         var first = Shown(h);
-        var template = (At(first.positiveBtn!), At(first.negativeBtn!));
+        Assert.Equal(0, At(first.positiveBtn!).X);
 
         Popups.ShowPopup("DELETE LEVEL?", "Sure?", "YES", "NO", () => calls.Add("yes"), () => { calls.Add("no"); Popups.HidePopup(); }, null);
         var p = Shown(h);
         Assert.Same(first, p);
         Assert.True(p.negativeBtn!.Node.ActiveInHierarchy, "the player can decline");
-        Assert.Equal(template, (At(p.positiveBtn!), At(p.negativeBtn)));
+        Assert.True(At(p.positiveBtn!).X < 0, "YES back in its place on the left");
+        Assert.Equal(-At(p.positiveBtn!).X, At(p.negativeBtn).X);
         Assert.Equal("DELETE LEVEL?", p.Heading);
 
         h.Click("YES");
@@ -114,8 +115,9 @@ public class PopupTests
         var calls = new List<string>();
         Popups.ShowPopup("OVERWRITE LEVEL?", "o", "YES", "NO", () => calls.Add("yes"), () => { calls.Add("no"); Popups.HidePopup(); }, null);
         Assert.Equal(PanelState.Showing, Popups.Live!.panel!.State);
-        Popups.Live.positiveBtn!.Press();
+        Assert.False(h.Engine.Ui.CanReceiveInput(Popups.Live.positiveBtn!), "no clicks before the dialog is in");
         Shown(h);
+        Assert.True(h.Engine.Ui.CanReceiveInput(Popups.Live!.positiveBtn!));
         h.Key(Key.Escape);
         Assert.Equal(["no"], calls);
         Assert.True(h.StepUntil(() => Popups.Live == null, 120));
@@ -127,7 +129,13 @@ public class PopupTests
         using var h = GameHarness.Start(SceneNames.MainMenu);
         Popups.ShowPopup("INFO", "i", "OK", "", Popups.HidePopup, null, null);
         var p = Shown(h);
-        Assert.Equal(100, p.Node.GetComponentInParent<UiCanvas>()!.SortOrder);
+        var root = p.Node;
+        while (root.Parent != null)
+        {
+            root = root.Parent;
+        }
+
+        Assert.Equal(100, root.GetComponent<UiCanvas>()!.SortOrder);
         var manager = Popups;
         h.Engine.LoadScene(SceneNames.LevelSelection);
         h.Step();
