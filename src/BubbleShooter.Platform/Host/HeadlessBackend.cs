@@ -48,13 +48,27 @@ public sealed class HeadlessBackend : IBackend
     {
     }
 
-    public void BeginDraw(ColorF clear) => drawCalls = 0;
+    public void BeginDraw(ColorF clear)
+    {
+        drawCalls = 0;
+        TextsDrawn.Clear();
+    }
+
+    /// <summary>The texts drawn so far this frame, in draw order.</summary>
+    public List<string> TextsDrawn { get; } = new(64);
 
     public void DrawTexture(TextureHandle texture, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint) => drawCalls++;
 
     public void DrawRectangle(RectF screenRect, ColorF color) => drawCalls++;
 
-    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color) => drawCalls++;
+    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color)
+    {
+        drawCalls++;
+        if (TextsDrawn.Count < 4096)
+        {
+            TextsDrawn.Add(text);
+        }
+    }
 
     // A fixed-pitch estimate keeps layout deterministic without a font.
     public Vector2 MeasureText(string text, float fontSize) => new((text?.Length ?? 0) * fontSize * 0.55f, fontSize);

@@ -15,8 +15,8 @@ public sealed record ButtonStyle(ColorF Normal, ColorF Hover, ColorF Pressed, Co
 {
     public static ButtonStyle Default { get; } = new(
         ColorF.White,
-        new ColorF(1.08f, 1.08f, 1.08f),
-        new ColorF(0.78f, 0.78f, 0.82f),
+        new ColorF(0.88f, 0.92f, 1f),
+        new ColorF(0.7f, 0.72f, 0.8f),
         new ColorF(0.55f, 0.55f, 0.58f, 0.8f),
         new ColorF(1f, 0.84f, 0.32f));
 

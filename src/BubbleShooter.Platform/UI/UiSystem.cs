@@ -341,7 +341,14 @@ public sealed class UiSystem
             SetFocus(control is { AcceptsFocus: true } ? control : null, visible: false);
             if (control != null)
             {
-                Guard(control, c => c.OnPointerDown(p));
+                try
+                {
+                    control.OnPointerDown(p);
+                }
+                catch (Exception e)
+                {
+                    engine.ReportException(e);
+                }
             }
         }
 
@@ -361,7 +368,14 @@ public sealed class UiSystem
         {
             var clicked = PointerPressed;
             PointerPressed = null;
-            Guard(clicked, c => c.OnClick(p));
+            try
+            {
+                clicked.OnClick(p);
+            }
+            catch (Exception e)
+            {
+                engine.ReportException(e);
+            }
         }
 
         if (!input.MouseDown)

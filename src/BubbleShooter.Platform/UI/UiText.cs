@@ -72,6 +72,12 @@ public sealed class UiText : Component
         wrappedSize = FontSize;
         wrappedWidth = wrapWidth;
         lines.Clear();
+        if (!Wrap && text.Length <= MaxShownChars && !text.Contains('\n', StringComparison.Ordinal))
+        {
+            lines.Add(text);
+            return;
+        }
+
         var shown = text.Length > MaxShownChars ? string.Concat(text.AsSpan(0, MaxShownChars), "…") : text;
         foreach (var paragraph in shown.Split('\n'))
         {
