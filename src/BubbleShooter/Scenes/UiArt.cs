@@ -4,7 +4,8 @@ namespace BubbleShooter.Scenes;
 /// The screens' sprites by resource path. Every one is drawn at half its pixel size on the 540x960
 /// logical screen (authored at 2x). Nine-slice borders are given in texture pixels, the same on all
 /// four sides unless noted; draw them at half that in logical pixels. Pressed and disabled looks are
-/// tints of the same sprites (e.g. 85% grey pressed, 50% grey at 60% alpha disabled).
+/// tints of the same sprites (e.g. 85% grey pressed, 50% grey at 60% alpha disabled). Labels on the
+/// buttons and tiles read best in white with a dark shadow; on LevelCurrent's light gold, in dark ink.
 /// </summary>
 public static class UiArt
 {
@@ -16,7 +17,7 @@ public static class UiArt
     /// <summary>Cool (blue) secondary action button, 480x144 (240x72 logical), nine-slice border 56. A white inner rim instead of the primary's dark outline.</summary>
     public const string ButtonSecondary = "Sprites/UI/button_secondary.png";
 
-    /// <summary>Round icon button (cool blue, glossy), 144x144 (72 logical), not sliced; an icon is laid on its centre, about 2 px above the middle to clear the shadow.</summary>
+    /// <summary>Round icon button (cool blue, glossy), 144x144 (72 logical), not sliced; lay an icon centred on pixel (72, 68), 2 logical px above the middle, which clears the shadow.</summary>
     public const string ButtonRound = "Sprites/UI/button_round.png";
 
     // Panels and shades.
@@ -88,7 +89,7 @@ public static class UiArt
     /// <summary>Unlocked level: glossy blue rounded square with a light rim, 160x160 (80 logical); the number is drawn on it.</summary>
     public const string LevelUnlocked = "Sprites/UI/level_unlocked.png";
 
-    /// <summary>Current level: warm glossy square with a thick white ring and an outer glow, 160x160 (80 logical; the glow reaches the edge, the square is the same size as the others).</summary>
+    /// <summary>Current level: warm glossy square with a thick white ring and an outer glow, 160x160 (80 logical; the glow reaches the edge, the square is the same size as the others); draw its number in dark ink.</summary>
     public const string LevelCurrent = "Sprites/UI/level_current.png";
 
     // Screens and effects.
