@@ -113,4 +113,40 @@ public class MenuTests
         Assert.True(character.IsPlaying);
         Assert.Empty(h.Logs.Errors);
     }
+
+    [Fact]
+    public void Tab_reaches_play_and_enter_opens_the_modes_whose_buttons_tab_keeps_to()
+    {
+        using var h = GameHarness.Start(SceneNames.MainMenu);
+        var menu = Menu(h);
+        h.Key(Key.Tab);
+        Assert.Equal("PLAY", (h.Engine.Ui.Focused as Button)?.Label);
+        h.Key(Key.Enter);
+        Assert.True(h.StepUntil(() => menu.modeSelectionUI!.IsShown));
+        var seen = new HashSet<string>();
+        for (int k = 0; k < 4; k++)
+        {
+            h.Key(Key.Tab);
+            seen.Add(h.Engine.Ui.Focused!.Node.Name);
+        }
+
+        Assert.Equal(["CloseBtn", "PuzzleBtn", "SurvivalBtn"], seen.Order());
+    }
+
+    [Fact]
+    public void The_loading_curtain_comes_in_holds_a_second_of_game_time_and_goes_with_two_swooshes()
+    {
+        using var h = GameHarness.Start(SceneNames.MainMenu);
+        var loading = LoadingManager.Instance!;
+        Assert.False(loading.IsCurtainUp);
+        h.Backend.PlayedSounds.Clear();
+        var routine = loading.StartLoading();
+        Assert.True(loading.IsCurtainUp);
+        h.Step(59);
+        Assert.False(routine.IsFinished);
+        h.Step(2);
+        Assert.True(routine.IsFinished);
+        Assert.True(h.StepUntil(() => !loading.IsCurtainUp, 40));
+        Assert.Equal(2, h.Backend.PlayedSounds.Count(s => s.Name.Contains("swoosh", StringComparison.Ordinal)));
+    }
 }
