@@ -42,6 +42,7 @@ public static class MainMenuScene
         menu.modeSelectionUI = modeSelection;
         menu.settingsUI = settingsPanel;
         menu.rateUsBtn = rate;
+        menu.shareBtn = share;
         play.AddPersistentListener(menu.PlayBtn_OnClick);
         settings.AddPersistentListener(menu.SettingsBtn_OnClick);
         share.AddPersistentListener(menu.ShareBtn_OnClick);
@@ -116,11 +117,11 @@ public static class MainMenuScene
         var group = panel.Node.AddComponent<UiGroup>();
         group.Alpha = 0;
         MenuLook.Shade(panel.Node);
-        var frame = Ui.Image(panel.Node, "Frame", MenuLook.Art(engine, UiArt.PopupFrame), sliceBorder: UiArt.PanelSlice);
+        var frame = Ui.Image(panel.Node, "Frame", MenuLook.Art(engine, UiArt.PopupFrame), sliceBorder: UiArt.PopupSliceTop);
         frame.RaycastTarget = true;
         Ui.Anchor(frame.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         var heading = Ui.Text(frame.Node, "Heading", title, 30, MenuLook.TitleColor);
-        Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(size.X - 100, 44), new Vector2(0.5f, 0));
+        Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(size.X - 100, 46), new Vector2(0.5f, 0));
 
         // Built awake: the panel starts hidden here, not in its own Awake (which ran before it knew its content).
         panel.Node.SetActive(false);

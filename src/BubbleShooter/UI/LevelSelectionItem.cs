@@ -36,4 +36,15 @@ public sealed class LevelItem : Component
     }
 
     public void SetLocked(bool locked) => lockIcon?.SetActive(locked);
+
+    /// <summary>The current level's light tile takes dark ink; the others white.</summary>
+    public void SetCurrent(bool current)
+    {
+        if (levelNumberTxt != null)
+        {
+            levelNumberTxt.Color = current ? CurrentInk : ColorF.White;
+        }
+    }
+
+    private static readonly ColorF CurrentInk = new(0.24f, 0.13f, 0.05f);
 }

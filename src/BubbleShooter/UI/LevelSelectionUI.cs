@@ -85,6 +85,7 @@ public sealed class LevelSelectionUI : Component
             int level = n;
             item.Init(label, bg, () => OnLevelClicked(level));
             item.SetLocked(bg == lockedLvlBG);
+            item.SetCurrent(n == current);
             items.Add(item);
         }
     }

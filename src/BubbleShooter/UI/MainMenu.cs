@@ -18,6 +18,9 @@ public sealed class MainMenu : Component
     /// <summary>Hidden while the store manager has no page to open.</summary>
     public Button? rateUsBtn;
 
+    /// <summary>Moves to the bottom centre when it is the only one of the pair.</summary>
+    public Button? shareBtn;
+
     /// <summary>How many times the character has started "HomeScreen" in this menu.</summary>
     public int HomeScreenPlays { get; private set; }
 
@@ -85,7 +88,15 @@ public sealed class MainMenu : Component
 
     protected override void Start()
     {
-        rateUsBtn?.Node.SetActive(AppStoreManager.Instance?.HasStoreListing ?? false);
+        bool rate = AppStoreManager.Instance?.HasStoreListing ?? false;
+        rateUsBtn?.Node.SetActive(rate);
+        if (!rate && shareBtn != null)
+        {
+            var r = UiRect.Of(shareBtn.Node);
+            r.AnchorMin = r.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
+            r.AnchoredPosition = new System.Numerics.Vector2(0, r.AnchoredPosition.Y);
+        }
+
         AudioManager.Instance?.SetBGMusic(BGMusicType.MENU);
         StartRoutine(CharacterAnimCo());
     }

@@ -277,12 +277,12 @@ public sealed class PopupHandler : Component
             group.Alpha = 0;
             MenuLook.Shade(panelNode);
 
-            var frame = Ui.Image(panelNode, "Frame", MenuLook.Art(engine, Scenes.UiArt.PopupFrame), sliceBorder: Scenes.UiArt.PanelSlice);
+            var frame = Ui.Image(panelNode, "Frame", MenuLook.Art(engine, Scenes.UiArt.PopupFrame), sliceBorder: Scenes.UiArt.PopupSliceTop);
             frame.RaycastTarget = true;
             Ui.Anchor(frame.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 380));
 
             var heading = Ui.Text(frame.Node, "Heading", "", 30, MenuLook.TitleColor);
-            Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(360, 44), new Vector2(0.5f, 0));
+            Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(360, 46), new Vector2(0.5f, 0));
             var message = Ui.Text(frame.Node, "Message", "", 24, MenuLook.TextColor);
             message.Wrap = true;
             Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(392, 180), new Vector2(0.5f, 0));
