@@ -77,9 +77,27 @@ public sealed partial class RaylibBackend
         }
     }
 
+    /// <summary>Only absolute http and https addresses are handed to the OS's opener (no files, no other schemes).</summary>
+    public static bool IsWebAddress(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048 || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed))
+        {
+            return false;
+        }
+
+        if ((parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp) || string.IsNullOrEmpty(parsed.Host))
+        {
+            return false;
+        }
+
+        uri = parsed;
+        return true;
+    }
+
     public void OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!IsWebAddress(url, out var uri) || uri == null)
         {
             info("Not opening a link that is not an http(s) address.");
             return;

@@ -79,14 +79,17 @@ public static class Ui
         return label;
     }
 
-    /// <summary>A button with a background image and a label filling it; place it with its UiRect.</summary>
+    /// <summary>
+    /// A button with a background image and a label filling it; place it with its UiRect.
+    /// Without a sprite of its own it is a rounded rectangle of the background colour.
+    /// </summary>
     public static Button Button(Node parent, string name, string label, Sprite? background = null, float fontSize = 26, ColorF? backgroundColor = null, float sliceBorder = 0)
     {
         var node = Node(parent, name);
         var image = node.AddComponent<UiImage>();
-        image.Sprite = background;
+        image.Sprite = background ?? UiSprites.RoundedRect(parent.Engine);
         image.Color = backgroundColor ?? (background != null ? ColorF.White : new ColorF(0.2f, 0.45f, 0.85f));
-        image.SliceBorder = sliceBorder;
+        image.SliceBorder = background != null ? sliceBorder : UiSprites.SliceBorder;
         var button = node.AddComponent<Button>();
         if (label.Length > 0)
         {
@@ -111,6 +114,8 @@ public static class Ui
     {
         var node = Node(parent, name);
         var image = node.AddComponent<UiImage>();
+        image.Sprite = UiSprites.RoundedRect(parent.Engine);
+        image.SliceBorder = UiSprites.SliceBorder;
         image.Color = background ?? ColorF.White;
         var field = node.AddComponent<InputField>();
         field.Placeholder = placeholder;

@@ -39,7 +39,7 @@ public sealed class UiImage : Component
         var src = sprite.Source;
         if (SliceBorder > 0)
         {
-            DrawSliced(backend, sprite, rect, color);
+            DrawSliced(backend, sprite, rect, color, SliceBorder, SliceScale);
         }
         else if (PreserveAspect && src.Width > 0 && src.Height > 0)
         {
@@ -54,11 +54,11 @@ public sealed class UiImage : Component
         }
     }
 
-    private void DrawSliced(IBackend backend, Sprite sprite, RectF rect, ColorF color)
+    internal static void DrawSliced(IBackend backend, Sprite sprite, RectF rect, ColorF color, float border, float scale)
     {
         var src = sprite.Source;
-        float b = MathF.Min(SliceBorder, MathF.Min(src.Width, src.Height) / 2);
-        float screen = b * SliceScale;
+        float b = MathF.Min(border, MathF.Min(src.Width, src.Height) / 2);
+        float screen = b * scale;
 
         // A rectangle smaller than both borders squeezes them alike, so corners stay round.
         float fit = MathF.Min(1f, MathF.Min(rect.Width / (2 * screen), rect.Height / (2 * screen)));

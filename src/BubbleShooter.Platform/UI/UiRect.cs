@@ -6,7 +6,9 @@ namespace BubbleShooter.Platform;
 /// Where a control lies: anchors as fractions of the parent's rectangle (0,0 = its top-left),
 /// a pivot as a fraction of its own, the pivot's offset from the anchors and the size beyond the
 /// anchors' span, all in logical screen pixels with y down. The node's local scale shrinks or
-/// grows the rectangle about its pivot, and everything under it with it.
+/// grows the rectangle about its pivot, and everything under it with it; its local position
+/// (pixels, y down) moves it on top of the anchored position, so show and hide clips can slide
+/// and pop a panel without touching its layout.
 /// </summary>
 public sealed class UiRect : Component
 {
@@ -81,7 +83,8 @@ public sealed class UiRect : Component
         var own = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
         scale = parentScale * own;
         var span = (max - min) + (SizeDelta * parentScale);
-        var pivotPoint = min + ((max - min) * Pivot) + (AnchoredPosition * parentScale);
+        var slide = new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+        var pivotPoint = min + ((max - min) * Pivot) + ((AnchoredPosition + slide) * parentScale);
         var drawn = span * own;
         var topLeft = pivotPoint - (drawn * Pivot);
         return new RectF(topLeft.X, topLeft.Y, drawn.X, drawn.Y);

@@ -122,7 +122,8 @@ public sealed class UiSystem
             }
 
             bool stop = false;
-            var hit = HitNode(canvas.Node, screenPoint, WholeScreen, Vector2.One, Everywhere, true, ref stop);
+            var frame = RootFrame(canvas.Node, out var scale);
+            var hit = HitNode(canvas.Node, screenPoint, frame, scale, Everywhere, true, ref stop);
             if (hit != null || stop)
             {
                 return hit;
@@ -172,7 +173,8 @@ public sealed class UiSystem
         {
             if (canvases[k].IsActiveAndEnabled)
             {
-                CollectTexts(canvases[k].Node, WholeScreen, Vector2.One, 1f, Everywhere, true, into);
+                var frame = RootFrame(canvases[k].Node, out var scale);
+                CollectTexts(canvases[k].Node, frame, scale, 1f, Everywhere, true, into);
             }
         }
     }
@@ -212,7 +214,8 @@ public sealed class UiSystem
         {
             if (canvases[k].IsActiveAndEnabled)
             {
-                DrawNode(backend, canvases[k].Node, WholeScreen, Vector2.One, 1f, true);
+                var frame = RootFrame(canvases[k].Node, out var scale);
+                DrawNode(backend, canvases[k].Node, frame, scale, 1f, true);
             }
         }
 
@@ -839,12 +842,19 @@ public sealed class UiSystem
         }
     }
 
-    private static void DrawOutline(IBackend backend, RectF r, ColorF color, float w)
+    // A rounded ring just outside the control; its stroke is the style's outline width.
+    private void DrawOutline(IBackend backend, RectF r, ColorF color, float w)
     {
-        backend.DrawRectangle(new RectF(r.X - w, r.Y - w, r.Width + (2 * w), w), color);
-        backend.DrawRectangle(new RectF(r.X - w, r.Bottom, r.Width + (2 * w), w), color);
-        backend.DrawRectangle(new RectF(r.X - w, r.Y, w, r.Height), color);
-        backend.DrawRectangle(new RectF(r.Right, r.Y, w, r.Height), color);
+        var outer = new RectF(r.X - w, r.Y - w, r.Width + (2 * w), r.Height + (2 * w));
+        UiImage.DrawSliced(backend, UiSprites.RoundedRing(engine), outer, color, UiSprites.RingSliceBorder, w / UiSprites.RingWidth);
+    }
+
+    // A canvas placed under another UI node lies inside that node's rectangle; a root one on the screen.
+    private static RectF RootFrame(Node canvasNode, out Vector2 scale)
+    {
+        scale = Vector2.One;
+        var parent = canvasNode.GetComponent<UiRect>()?.ParentRect;
+        return parent != null ? parent.Resolve(out scale) : WholeScreen;
     }
 
     private static bool Within(Node node, Node root) => node == root || node.IsDescendantOf(root);
