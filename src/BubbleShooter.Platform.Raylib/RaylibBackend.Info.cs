@@ -19,7 +19,7 @@ public sealed partial class RaylibBackend
         }
 
         var c = CultureInfo.InvariantCulture;
-        var gpu = GlString(GlRenderer) is { } renderer ? $"{renderer}, {GlString(GlVersion) ?? Rlgl.GetVersion().ToString()}" : Rlgl.GetVersion().ToString();
+        var gpu = GlString(GlRenderer) is { } renderer ? $"{renderer}, OpenGL {GlString(GlVersion) ?? Rlgl.GetVersion().ToString()}" : Rlgl.GetVersion().ToString();
         var sound = audioReady ? "default audio device" : "no audio device";
         return string.Create(c, $"window {GetScreenWidth()}x{GetScreenHeight()} ({GetRenderWidth()}x{GetRenderHeight()} pixels{(IsWindowFullscreen() ? ", fullscreen" : "")}) | GL renderer: {gpu} | {sound}");
     }

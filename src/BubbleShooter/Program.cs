@@ -163,18 +163,16 @@ internal static class Program
 
     private static string OptionName(ArgumentResult r) => r.Parent is OptionResult o ? o.Option.Name : r.Argument.Name;
 
-    // A last guard for messages the parser writes itself (a flag given a value it cannot read).
-    private static string Readable(string message)
+    // A last guard for messages the parser writes itself (an option added without a parser of its own).
+    internal static string Readable(string message)
     {
-        foreach (var (type, words) in new[]
+        message = System.Text.RegularExpressions.Regex.Replace(message, @" as expected type '([^']*)'", m => m.Groups[1].Value switch
         {
-            ("System.Boolean", "true or false"), ("System.Int32", "a whole number"), ("System.Single", "a number"),
-            ("System.Nullable`1[System.Int32]", "a whole number"), ("System.Nullable`1[System.Single]", "a number"), ("System.String", "a text"),
-        })
-        {
-            message = message.Replace($"as expected type '{type}'", "as " + words, StringComparison.Ordinal);
-        }
-
+            var t when t.Contains("Int32", StringComparison.Ordinal) || t.Contains("Int64", StringComparison.Ordinal) => ": give a whole number",
+            var t when t.Contains("Single", StringComparison.Ordinal) || t.Contains("Double", StringComparison.Ordinal) => ": give a number",
+            var t when t.Contains("Boolean", StringComparison.Ordinal) => ": give true or false",
+            _ => "",
+        });
         return DataFolder.Shown(message.ReplaceLineEndings(" "), 400);
     }
 }

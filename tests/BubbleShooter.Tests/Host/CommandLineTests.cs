@@ -127,3 +127,14 @@ public class CommandLineTests
         Directory.Delete(dir, true);
     }
 }
+
+public class ParserMessageTests
+{
+    [Theory]
+    [InlineData("Cannot parse argument 'x' for option '--n' as expected type 'System.Int32'.", "Cannot parse argument 'x' for option '--n': give a whole number.")]
+    [InlineData("Cannot parse argument 'x' for option '--f' as expected type 'System.Nullable`1[System.Single]'.", "Cannot parse argument 'x' for option '--f': give a number.")]
+    [InlineData("Cannot parse argument 'x' for option '--d' as expected type 'System.TimeSpan'.", "Cannot parse argument 'x' for option '--d'.")]
+    [InlineData("Unrecognized command or argument '\u001b[2J'.", "Unrecognized command or argument '?[2J'.")]
+    public void Messages_the_parser_writes_itself_name_no_dotnet_type_and_hold_no_control_characters(string message, string shown) =>
+        Assert.Equal(shown, Program.Readable(message));
+}
