@@ -89,7 +89,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, $"{head} cannot be created ({Reason(e)}).");
+            return (null, $"{head} cannot be created ({Reason(e, "the system does not allow a folder there")}).");
         }
 
         var probe = Path.Combine(full, $".write-probe.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
@@ -105,7 +105,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, $"{head} is not writable ({Reason(e)}).");
+            return (null, $"{head} is not writable ({Reason(e, "the system does not allow files in it")}).");
         }
 
         return (full, null);
@@ -126,11 +126,11 @@ public static class DataFolder
     }
 
     // The OS's words name the path again (already shown) and, for a place such as /proc, a file it never looked for.
-    private static string Reason(Exception e) => e switch
+    private static string Reason(Exception e, string notFound) => e switch
     {
         UnauthorizedAccessException => "permission denied",
         PathTooLongException => "the path is too long",
-        FileNotFoundException or DirectoryNotFoundException => "the system does not allow a folder there",
+        FileNotFoundException or DirectoryNotFoundException => notFound,
         _ => Shown(System.Text.RegularExpressions.Regex.Replace(e.Message, "'[^']*'", "").ReplaceLineEndings(" ").Trim().TrimEnd('.')),
     };
 }

@@ -65,8 +65,8 @@ public class CommandLineTests
 
     public static TheoryData<string, bool> DataFolderProblems => new()
     {
-        { "file", false }, { "under a file", false }, { "empty", false }, { "uncreatable", false }, { "300 characters", false },
-        { "file", true }, { "under a file", true }, { "uncreatable", true }, { "300 characters", true },
+        { "file", false }, { "under a file", false }, { "empty", false }, { "uncreatable", false }, { "unwritable", false }, { "300 characters", false },
+        { "file", true }, { "under a file", true }, { "uncreatable", true }, { "unwritable", true }, { "300 characters", true },
     };
 
     [Theory]
@@ -81,7 +81,9 @@ public class CommandLineTests
             "file" => (file, "is a file, not a folder"),
             "under a file" => (Path.Combine(file, "sub"), "'" + file + "' is a file"),
             "empty" => ("", "is empty"),
+            // Places no user can write to, root included, so the test holds whoever runs it.
             "uncreatable" => ("/proc/bubbleshooter-data", "cannot be created"),
+            "unwritable" => ("/proc", "is not writable"),
             _ => (Path.Combine(temp, new string('d', 300)), "300 characters long"),
         };
 
