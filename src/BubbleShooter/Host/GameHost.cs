@@ -185,7 +185,7 @@ public static class GameHost
     /// <summary>The log's first line: what ran, how, on what, and where its files are. Holds no secret and no node address.</summary>
     internal static string RunDescription(GameOptions options, string backend, string dataDirectory)
     {
-        var line = $"Bubble Shooter {Version} on .NET {Environment.Version} | options: {options} | backend: {backend} | data folder: {dataDirectory}";
+        var line = $"Bubble Shooter {Version} on .NET {Environment.Version} | options: {options.Describe()} | backend: {backend} | data folder: {dataDirectory}";
         var sb = new StringBuilder(line.Length);
         foreach (var c in line)
         {

@@ -120,7 +120,7 @@ public class CommandLineTests
         Assert.True(File.Exists(Path.Combine(dir, "settings.json")), "settings are saved when the game ends");
         var log = File.ReadAllLines(Path.Combine(dir, "bubbleshooter.log"));
         Assert.Matches(@"Bubble Shooter \d+\.\d+\.\d+\S* on \.NET ", log[0]);
-        foreach (var part in new[] { "Level = 2", "Frames = 200", "Seed = 3", "backend: headless", "no audio device", "data folder: " + dir })
+        foreach (var part in new[] { "--level 2", "--frames 200", "--seed 3", "--headless", "--stats", "backend: headless", "no audio device", "data folder: " + dir })
         {
             Assert.Contains(part, log[0], StringComparison.Ordinal);
         }
