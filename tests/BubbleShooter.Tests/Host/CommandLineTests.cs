@@ -102,6 +102,24 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_data_folder_comes_from_the_environment_when_no_option_names_one_and_the_option_wins_over_it()
+    {
+        var fromEnvironment = Path.Combine(GameHarness.NewDataDirectory(), "new", "folder");
+        var fromOption = GameHarness.NewDataDirectory();
+        var environment = new Dictionary<string, string?> { ["BUBBLESHOOTER_DATA_DIR"] = fromEnvironment };
+
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "1"], environment).Code);
+        Assert.True(File.Exists(Path.Combine(fromEnvironment, "settings.json")), "the folder is created and used");
+        Assert.Empty(Directory.GetFiles(fromEnvironment, "*.tmp", SearchOption.AllDirectories));
+
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "1", "--data-dir", fromOption], environment).Code);
+        Assert.True(File.Exists(Path.Combine(fromOption, "settings.json")));
+        Assert.Contains("\"LaunchCounter\": 1", File.ReadAllText(Path.Combine(fromEnvironment, "settings.json")), StringComparison.Ordinal);
+        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(fromEnvironment))!, true);
+        Directory.Delete(fromOption, true);
+    }
+
+    [Fact]
     public void A_headless_run_for_n_frames_prints_one_json_line_of_stats_and_starts_its_log_with_what_ran()
     {
         var dir = GameHarness.NewDataDirectory();
