@@ -31,6 +31,8 @@ public sealed class HeadlessBackend : IBackend
     {
     }
 
+    public string Describe() => "headless (no window, no audio device, fixed " + (1 / FrameSeconds).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " frames a second)";
+
     public float BeginFrame()
     {
         Frame++;

@@ -15,6 +15,9 @@ public interface IBackend : IDisposable
     /// <summary>Opens the window (or nothing, headless). Called once before the first frame.</summary>
     void Open(BackendOptions options);
 
+    /// <summary>One line for the log: the window and its pixels, the GPU driver, the sound device (after <see cref="Open"/>).</summary>
+    string Describe();
+
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 

@@ -1,8 +1,12 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
 using BubbleShooter.Levels;
 using BubbleShooter.Platform;
 using BubbleShooter.Platform.RaylibBackend;
 using BubbleShooter.Scenes;
+using BubbleShooter.UI;
 using Microsoft.Extensions.Logging;
 
 namespace BubbleShooter.Host;
@@ -10,9 +14,30 @@ namespace BubbleShooter.Host;
 /// <summary>Starts the game on a backend, runs its frames and reports on them.</summary>
 public static class GameHost
 {
-    public static readonly string[] SceneNamesAvailable = [SceneNames.LevelBased, SceneNames.Survival];
+    /// <summary>Exit code of a run that failed (no window, no screenshot).</summary>
+    public const int Failed = 1;
+
+    /// <summary>Every scene the game can start in, with its builder; --scene accepts exactly these names.</summary>
+    private static readonly (string Name, Action<Engine> Build)[] Scenes =
+    [
+        (SceneNames.MainMenu, MainMenuScene.Build),
+        (SceneNames.LevelSelection, LevelSelectionScene.Build),
+        (SceneNames.LevelBased, LevelBasedScene.Build),
+        (SceneNames.Survival, SurvivalScene.Build),
+    ];
+
+    public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
+
+    /// <summary>The scene a run starts in when --scene is not given.</summary>
+    public static string DefaultScene => SceneNames.MainMenu;
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>The game's version as built, with its source revision when known.</summary>
+    public static string Version =>
+        typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameHost).Assembly.GetName().Version?.ToString()
+        ?? "unknown";
 
     /// <summary>An engine with every scene registered and the options applied, before its first scene.</summary>
     public static Engine CreateEngine(IBackend backend, GameOptions options, ILoggerFactory? loggerFactory = null, string? assetsDirectory = null)
@@ -26,8 +51,11 @@ public static class GameHost
             Seed = options.Seed,
             LoggerFactory = loggerFactory,
         });
-        engine.RegisterScene(SceneNames.LevelBased, LevelBasedScene.Build);
-        engine.RegisterScene(SceneNames.Survival, SurvivalScene.Build);
+        foreach (var (name, build) in Scenes)
+        {
+            engine.RegisterScene(name, build);
+        }
+
         return engine;
     }
 
@@ -38,12 +66,59 @@ public static class GameHost
         ArgumentNullException.ThrowIfNull(options);
         Managers.Ensure(engine);
         LevelLoader.Instance!.levelToStart = options.Level;
+        if (FPSDisplay.Instance is { } fps)
+        {
+            fps.Shown = options.ShowFps;
+        }
+
         engine.LoadSceneNow(options.Scene);
     }
 
+    /// <summary>The packaged levels 1, 2, 3 ... up to the first missing file, counted without decoding any.</summary>
+    public static int PackagedLevelCount(string? assetsDirectory = null)
+    {
+        var folder = Path.Combine(assetsDirectory ?? AssetsDirectory, "Data", "Levels");
+        int n = 0;
+        while (File.Exists(Path.Combine(folder, (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png")))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>How far the launcher turns to either side, in degrees, as the board layout asset says.</summary>
+    public static float MaxAimAngle(string? assetsDirectory = null)
+    {
+        var path = Path.Combine(assetsDirectory ?? AssetsDirectory, BoardLayout.ResourcePath);
+        try
+        {
+            // The layout is a few hundred bytes; anything far larger is not ours, and the game falls back too.
+            if (new FileInfo(path) is { Exists: true, Length: < 64 * 1024 })
+            {
+                return JsonSerializer.Deserialize(File.ReadAllBytes(path), BoardLayoutJsonContext.Default.BoardLayout)?.MaxPlayerRotation ?? new BoardLayout().MaxPlayerRotation;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // The scene builder reports the broken file and plays on the built-in layout; so does this check.
+        }
+
+        return new BoardLayout().MaxPlayerRotation;
+    }
+
+    /// <summary>
+    /// Runs the game until the window closes, the frame count is reached or a stop signal comes.
+    /// The data folder must already be prepared (<see cref="DataFolder.Prepare"/>).
+    /// </summary>
+    /// <returns>0, <see cref="Failed"/>, or 130 / 143 after SIGINT / SIGTERM.</returns>
     public static int Run(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        using var signals = new StopSignals();
+        var dataDirectory = options.DataDirectory ?? AppPaths.DefaultDataDirectory();
+        using var loggerFactory = GameLog.CreateDefaultFactory(Path.Combine(dataDirectory, "bubbleshooter.log"));
+        var runLog = new GameLog(loggerFactory.CreateLogger("BubbleShooter"));
         using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
@@ -51,11 +126,13 @@ public static class GameHost
         }
         catch (InvalidOperationException e)
         {
+            runLog.Info(RunDescription(options, "none (" + e.Message + ")", dataDirectory));
             Console.Error.WriteLine($"{e.Message} Use --headless to run without a window.");
-            return 1;
+            return Failed;
         }
 
-        using var engine = CreateEngine(backend, options);
+        runLog.Info(RunDescription(options, backend.Describe(), dataDirectory));
+        using var engine = CreateEngine(backend, options, loggerFactory);
         var play = new PlayStats(engine);
         if (options.AutoPlay)
         {
@@ -85,7 +162,7 @@ public static class GameHost
             bool keepGoing = engine.RunFrame();
             stats.Record(engine.LastUpdateMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, Stopwatch.GetTimestamp());
             engine.Store.SaveIfDue();
-            bool lastFrame = !keepGoing || (options.Frames > 0 && stats.Frames >= options.Frames);
+            bool lastFrame = !keepGoing || signals.Requested || (options.Frames > 0 && stats.Frames >= options.Frames);
             if (lastFrame)
             {
                 if (options.ScreenshotPath != null)
@@ -101,11 +178,37 @@ public static class GameHost
             }
         }
 
+        if (signals.Requested)
+        {
+            engine.Log.Info(signals.ExitCode == 130 ? "Interrupted (SIGINT): saving and ending the run." : "Asked to stop (SIGTERM): saving and ending the run.");
+        }
+
         if (options.PrintStats)
         {
             Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + "," + play.ToJsonFields() + "}");
         }
 
-        return options.ScreenshotPath != null && !capturedFinalFrame ? 1 : 0;
+        return signals.Requested ? signals.ExitCode : options.ScreenshotPath != null && !capturedFinalFrame ? Failed : 0;
+    }
+
+    /// <summary>The log's first line: what ran, how, on what, and where its files are. Holds no secret and no node address.</summary>
+    internal static string RunDescription(GameOptions options, string backend, string dataDirectory)
+    {
+        var line = $"Bubble Shooter {Version} on .NET {Environment.Version} | options: {options.Describe()} | backend: {backend} | data folder: {dataDirectory}";
+        var sb = new StringBuilder(line.Length);
+        foreach (var c in line)
+        {
+            // Paths and driver names come from outside: one line, no raw control bytes.
+            if (char.IsControl(c))
+            {
+                sb.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        return sb.ToString();
     }
 }

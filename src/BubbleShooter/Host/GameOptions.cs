@@ -3,7 +3,7 @@ namespace BubbleShooter.Host;
 /// <summary>How one run of the game is set up (from the command line).</summary>
 public sealed record GameOptions
 {
-    public string Scene { get; init; } = Scenes.SceneNames.LevelBased;
+    public string Scene { get; init; } = Scenes.SceneNames.MainMenu;
     public int Level { get; init; } = 1;
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
@@ -20,4 +20,54 @@ public sealed record GameOptions
 
     /// <summary>A bot plays (and restarts the level when a game ends).</summary>
     public bool AutoPlay { get; init; }
+
+    /// <summary>Show the frame-rate overlay from the start (F3 toggles it either way).</summary>
+    public bool ShowFps { get; init; }
+
+    /// <summary>
+    /// The options in effect as a command line (the data folder has a place of its own in the log's
+    /// first line). Written out by hand so that an option is logged only once someone has decided
+    /// it holds nothing secret.
+    /// </summary>
+    public string Describe()
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        var parts = new List<string> { "--scene " + Scene, "--level " + Level.ToString(c), "--frames " + Frames.ToString(c) };
+        if (Seed is { } seed)
+        {
+            parts.Add("--seed " + seed.ToString(c));
+        }
+
+        if (AimAngle is { } aim)
+        {
+            parts.Add("--aim " + aim.ToString(c));
+        }
+
+        if (Headless)
+        {
+            parts.Add("--headless");
+        }
+
+        if (AutoPlay)
+        {
+            parts.Add("--autoplay");
+        }
+
+        if (PrintStats)
+        {
+            parts.Add("--stats");
+        }
+
+        if (ShowFps)
+        {
+            parts.Add("--fps");
+        }
+
+        if (ScreenshotPath != null)
+        {
+            parts.Add("--screenshot " + ScreenshotPath);
+        }
+
+        return string.Join(' ', parts);
+    }
 }

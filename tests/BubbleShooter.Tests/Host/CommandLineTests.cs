@@ -4,7 +4,9 @@ namespace BubbleShooter.Tests.Host;
 
 public class CommandLineTests
 {
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private static readonly int PackagedLevels = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Assets", "Data", "Levels"), "*.png").Length;
+
+    private static (int Code, string Out, string Err) RunInProcess(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -23,25 +25,105 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--level", "zero")]
-    [InlineData("--level", "0")]
-    [InlineData("--frames", "-5")]
-    [InlineData("--scene", "Nowhere")]
-    [InlineData("--seed", "1.5")]
-    [InlineData("--headless", "--screenshot", "x.png")]
-    public void Unknown_options_and_bad_values_get_a_clear_message_and_exit_code_2(params string[] args)
+    [InlineData("--bogus", "'--bogus'")]
+    [InlineData("--level zero", "needs a whole number, not 'zero'")]
+    [InlineData("--level 0", "packaged levels")]
+    [InlineData("--level {levels+1}", "packaged levels")]
+    [InlineData("--level 99999999999", "packaged levels")]
+    [InlineData("--frames -5", "0 (no limit)")]
+    [InlineData("--frames 1.5", "needs a whole number")]
+    [InlineData("--seed 1.5", "needs a whole number")]
+    [InlineData("--seed 99999999999", "from -2147483648 to 2147483647")]
+    [InlineData("--aim 81", "from -80 to 80")]
+    [InlineData("--aim -80.5", "from -80 to 80")]
+    [InlineData("--aim abc", "needs a number, not 'abc'")]
+    [InlineData("--aim NaN", "needs a number")]
+    [InlineData("--scene Nowhere", "Scenes: ")]
+    [InlineData("--headless --screenshot x.png", "needs a window")]
+    [InlineData("--autoplay --aim 10", "choose one")]
+    public void Bad_options_and_values_exit_2_with_a_message_that_says_what_is_allowed(string commandLine, string expected)
     {
-        var (code, _, err) = Run(args);
+        var args = commandLine.Replace("{levels+1}", (PackagedLevels + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal).Split(' ');
+        var (code, _, err) = GameProcess.Run(args);
         Assert.Equal(2, code);
-        Assert.False(string.IsNullOrWhiteSpace(err));
+        Assert.Contains(expected, err, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+        if (expected == "packaged levels")
+        {
+            Assert.Contains($"there are {PackagedLevels} packaged levels; choose 1 to {PackagedLevels}", err, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
-    public void A_headless_run_for_n_frames_prints_one_json_line_of_stats()
+    public void Help_says_that_zero_frames_means_no_limit()
+    {
+        var (code, output, _) = GameProcess.Run(["--help"]);
+        Assert.Equal(0, code);
+        Assert.Contains(output.Split('\n'), l => l.Contains("--frames", StringComparison.Ordinal) && l.Contains("0, the default: no limit", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, bool> DataFolderProblems => new()
+    {
+        { "file", false }, { "under a file", false }, { "empty", false }, { "uncreatable", false }, { "unwritable", false }, { "300 characters", false },
+        { "file", true }, { "under a file", true }, { "uncreatable", true }, { "unwritable", true }, { "300 characters", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolderProblems))]
+    public void A_data_folder_that_cannot_be_used_is_one_line_and_exit_code_2_before_any_window(string problem, bool throughEnvironment)
+    {
+        var temp = GameHarness.NewDataDirectory();
+        var file = Path.Combine(temp, "a-file");
+        File.WriteAllText(file, "keep me");
+        var (folder, expected) = problem switch
+        {
+            "file" => (file, "is a file, not a folder"),
+            "under a file" => (Path.Combine(file, "sub"), "'" + file + "' is a file"),
+            "empty" => ("", "is empty"),
+            // Places no user can write to, root included, so the test holds whoever runs it.
+            "uncreatable" => ("/proc/bubbleshooter-data", "cannot be created"),
+            "unwritable" => ("/proc", "is not writable"),
+            _ => (Path.Combine(temp, new string('d', 300)), "300 characters long"),
+        };
+
+        // No display and no --headless: a window would fail with exit code 1, so 2 shows the folder was checked first.
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["BUBBLESHOOTER_DATA_DIR"] = throughEnvironment ? folder : null };
+        var (code, output, err) = GameProcess.Run(throughEnvironment ? ["--frames", "1"] : ["--frames", "1", "--data-dir", folder], environment);
+
+        Assert.Equal(2, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith(throughEnvironment ? "BUBBLESHOOTER_DATA_DIR" : "--data-dir", lines[0], StringComparison.Ordinal);
+        Assert.Contains(expected, lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", err + output, StringComparison.Ordinal);
+        Assert.Equal("keep me", File.ReadAllText(file));
+        Directory.Delete(temp, true);
+    }
+
+    [Fact]
+    public void The_data_folder_comes_from_the_environment_when_no_option_names_one_and_the_option_wins_over_it()
+    {
+        var fromEnvironment = Path.Combine(GameHarness.NewDataDirectory(), "new", "folder");
+        var fromOption = GameHarness.NewDataDirectory();
+        var environment = new Dictionary<string, string?> { ["BUBBLESHOOTER_DATA_DIR"] = fromEnvironment };
+
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "1"], environment).Code);
+        Assert.True(File.Exists(Path.Combine(fromEnvironment, "settings.json")), "the folder is created and used");
+        Assert.Empty(Directory.GetFiles(fromEnvironment, "*.tmp", SearchOption.AllDirectories));
+
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "1", "--data-dir", fromOption], environment).Code);
+        Assert.True(File.Exists(Path.Combine(fromOption, "settings.json")));
+        Assert.Contains("\"LaunchCounter\": 1", File.ReadAllText(Path.Combine(fromEnvironment, "settings.json")), StringComparison.Ordinal);
+        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(fromEnvironment))!, true);
+        Directory.Delete(fromOption, true);
+    }
+
+    [Fact]
+    public void A_headless_run_for_n_frames_prints_one_json_line_of_stats_and_starts_its_log_with_what_ran()
     {
         var dir = GameHarness.NewDataDirectory();
-        var (code, output, _) = Run("--headless", "--frames", "200", "--stats", "--seed", "3", "--level", "2", "--data-dir", dir);
+        var (code, output, _) = RunInProcess("--headless", "--frames", "200", "--stats", "--seed", "3", "--level", "2", "--data-dir", dir);
         Assert.Equal(0, code);
         var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last(l => l.StartsWith('{'));
         using var doc = JsonDocument.Parse(line);
@@ -54,7 +136,25 @@ public class CommandLineTests
         }
 
         Assert.True(File.Exists(Path.Combine(dir, "settings.json")), "settings are saved when the game ends");
-        Assert.True(File.Exists(Path.Combine(dir, "bubbleshooter.log")));
+        var log = File.ReadAllLines(Path.Combine(dir, "bubbleshooter.log"));
+        Assert.Matches(@"Bubble Shooter \d+\.\d+\.\d+\S* on \.NET ", log[0]);
+        foreach (var part in new[] { "--level 2", "--frames 200", "--seed 3", "--headless", "--stats", "backend: headless", "no audio device", "data folder: " + dir })
+        {
+            Assert.Contains(part, log[0], StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain(log, l => l.Contains("8545", StringComparison.Ordinal) || l.Contains("http", StringComparison.OrdinalIgnoreCase));
         Directory.Delete(dir, true);
     }
+}
+
+public class ParserMessageTests
+{
+    [Theory]
+    [InlineData("Cannot parse argument 'x' for option '--n' as expected type 'System.Int32'.", "Cannot parse argument 'x' for option '--n': give a whole number.")]
+    [InlineData("Cannot parse argument 'x' for option '--f' as expected type 'System.Nullable`1[System.Single]'.", "Cannot parse argument 'x' for option '--f': give a number.")]
+    [InlineData("Cannot parse argument 'x' for option '--d' as expected type 'System.TimeSpan'.", "Cannot parse argument 'x' for option '--d'.")]
+    [InlineData("Unrecognized command or argument '\u001b[2J'.", "Unrecognized command or argument '?[2J'.")]
+    public void Messages_the_parser_writes_itself_name_no_dotnet_type_and_hold_no_control_characters(string message, string shown) =>
+        Assert.Equal(shown, Program.Readable(message));
 }
