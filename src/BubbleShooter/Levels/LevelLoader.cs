@@ -302,7 +302,7 @@ public sealed class LevelLoader : Component
     private void ShowLoadError(string detail)
     {
         Engine.Log.Error(LoadErrorMessage + " " + detail);
-        PopupSeam.Show("ERROR", LoadErrorMessage, "OK", "", PopupSeam.Hide, null, null);
+        PopupManager.Instance?.ShowPopup("ERROR", LoadErrorMessage, "OK", "", static () => PopupManager.Instance?.HidePopup(), null, null);
     }
 
     public BubbleTypeGrid? GetBubbleTypesFromTex(RgbaImage? tex) => ImageToGrid(tex, ColorMappings);
