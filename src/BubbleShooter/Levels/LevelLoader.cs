@@ -52,7 +52,7 @@ public sealed class LevelLoader : Component
     public BubbleTypeGrid? LoadLevel(int levelNumber)
     {
         var name = $"{levelsDataPath}/{levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)}.png";
-        var bytes = Engine.Resources.ReadBytes(name);
+        var bytes = Engine.Resources.ReadBytes(name, PngLimits.Levels.MaxBytes);
         if (bytes == null)
         {
             return null;
