@@ -26,6 +26,7 @@ public sealed class FrameStats(int capacity)
     private long steadyAllocatedBytes;
     private long steadyFrames;
     private long firstSteadyStamp;
+    private long timedFrames;
     private long lastStamp;
 
     public long Frames { get; private set; }
@@ -41,6 +42,16 @@ public sealed class FrameStats(int capacity)
         {
             firstSteadyStamp = endStamp;
             return;
+        }
+
+        // With no warm-up the first frame only starts the clock of the frame rate.
+        if (firstSteadyStamp == 0)
+        {
+            firstSteadyStamp = endStamp;
+        }
+        else
+        {
+            timedFrames++;
         }
 
         lastStamp = endStamp;
@@ -75,8 +86,8 @@ public sealed class FrameStats(int capacity)
     public double AllocBytesPerFrame => steadyFrames == 0 ? 0 : (double)steadyAllocatedBytes / steadyFrames;
 
     /// <summary>Steady-state frames per second of wall time (0 when no time stamps were given).</summary>
-    public double Fps => lastStamp > firstSteadyStamp && steadyFrames > 0
-        ? steadyFrames / ((lastStamp - firstSteadyStamp) / (double)System.Diagnostics.Stopwatch.Frequency)
+    public double Fps => lastStamp > firstSteadyStamp && timedFrames > 0
+        ? timedFrames / ((lastStamp - firstSteadyStamp) / (double)System.Diagnostics.Stopwatch.Frequency)
         : 0;
 
     /// <summary>The time below which a share p of the steady frames fall: exact while every frame is kept, else within 0.5 %.</summary>
