@@ -36,6 +36,7 @@ internal static class Program
             Sprites.Write(sink);
             Character.Write(sink);
             Backgrounds.Write(sink);
+            UiArt.Write(sink);
             Sounds.Write(sink);
             Music.Write(sink);
         }

@@ -13,7 +13,7 @@ internal static class Sprites
     private static readonly Rgba FrameMid = Rgba.FromBytes(96, 108, 178);
     private static readonly Rgba FrameDark = Rgba.FromBytes(52, 58, 112);
     internal static readonly Rgba Ink = Rgba.FromBytes(34, 36, 74);
-    private static readonly Rgba Gold = Rgba.FromBytes(255, 204, 92);
+    internal static readonly Rgba Gold = Rgba.FromBytes(255, 204, 92);
 
     public static void Write(AssetSink sink)
     {
@@ -25,7 +25,7 @@ internal static class Sprites
 
         var grey = Rgba.FromBytes(132, 134, 142);
         sink.Write("Sprites/bubble_gameover.png", Bubble(grey, null, glossy: false).ToPng(grey.Darker(0.45)));
-        sink.Write("Sprites/launcher.png", Launcher().ToPng(Ink));
+        sink.Write("Sprites/launcher.png", LauncherArt.Draw().ToPng(Ink), LauncherArt.Note);
         sink.Write("Sprites/wall.png", Wall().ToPng(FrameDark));
         sink.Write("Sprites/top_boundary.png", TopBoundary().ToPng(FrameDark));
         sink.Write("Sprites/burst_particle.png", SoftDot(32, 15.5, 0.0).ToPng(Rgba.White));
@@ -75,77 +75,6 @@ internal static class Sprites
             canvas.Fill(Circle(c - 22, c - 22, 4), Rgba.White, feather: 2, opacity: 0.95);
         }
 
-        return canvas;
-    }
-
-    /// <summary>
-    /// A friendly cannon pointing up: barrel on top, a round body wearing a brass badge with a heart.
-    /// It turns about the body's centre, pixel (56, 124).
-    /// </summary>
-    private static Canvas Launcher()
-    {
-        const double w = 112, pivotX = 56, pivotY = 124;
-        var canvas = new Canvas((int)w, 176);
-
-        var body = Circle(pivotX, pivotY, 48);
-        var barrel = Polygon((33, 104), (79, 104), (75, 26), (37, 26)).Grow(3);
-        var muzzle = RoundedRect(27, 5, 85, 32, 9);
-        var band = RoundedRect(33, 50, 79, 60, 3);
-        var collar = RoundedRect(26, 70, 86, 86, 8);
-        var metal = new Gradient(
-            (0.0, Rgba.FromBytes(150, 170, 214)),
-            (0.3, Rgba.FromBytes(246, 248, 255)),
-            (0.55, Rgba.FromBytes(214, 222, 246)),
-            (1.0, Rgba.FromBytes(120, 136, 188)));
-        var brass = new Gradient((0.0, Rgba.FromBytes(200, 140, 40)), (0.3, Rgba.FromBytes(255, 226, 130)), (1.0, Rgba.FromBytes(196, 132, 40)));
-
-        // The barrel sits behind the body; each part gets an ink outline before its fill.
-        canvas.Fill(barrel.Union(muzzle).Grow(2.5), Ink);
-        canvas.Fill(barrel, Paints.Linear(28, 0, 84, 0, metal));
-        canvas.Fill(band, Paints.Linear(33, 0, 79, 0, brass));
-        canvas.Fill(muzzle.Grow(2.5), Ink);
-        canvas.Fill(muzzle, Paints.Linear(27, 0, 85, 0, metal));
-        canvas.Fill(RoundedRect(31, 24, 81, 28, 2), Rgba.FromBytes(120, 136, 188), opacity: 0.8);
-
-        // Two little wheels peeking out from behind the body.
-        foreach (double wx in new[] { 18.0, w - 18 })
-        {
-            canvas.Fill(Circle(wx, 156, 14).Grow(2.5), Ink);
-            canvas.Fill(Circle(wx, 156, 14), Paints.Radial(wx - 4, 151, 18, new Gradient(
-                (0.0, Rgba.FromBytes(120, 132, 200)), (1.0, Rgba.FromBytes(60, 68, 130)))));
-            canvas.Fill(Circle(wx, 156, 5), Gold);
-        }
-
-        canvas.Fill(body.Grow(2.5), Ink);
-        canvas.Fill(body, Paints.Radial(pivotX - 16, pivotY - 20, 80, new Gradient(
-            (0.0, Rgba.FromBytes(255, 164, 150)),
-            (0.5, Rgba.FromBytes(246, 108, 110)),
-            (1.0, Rgba.FromBytes(184, 60, 88)))));
-        canvas.Fill(collar.Offset(0, 3), Rgba.FromBytes(120, 30, 60), feather: 4, opacity: 0.4);
-        canvas.Fill(collar.Grow(2.5), Ink);
-        canvas.Fill(collar, Paints.Linear(26, 0, 86, 0, brass));
-
-        // A brass badge with a heart where a face would be: the character beside it does the smiling.
-        // No star or other bubble glyph here, so that the badge never reads as a colour hint.
-        var badge = Circle(pivotX, 138, 15);
-        canvas.Fill(badge.Offset(0, 2), Rgba.FromBytes(120, 30, 60), feather: 4, opacity: 0.35);
-        canvas.Fill(badge.Grow(2.5), Ink);
-        canvas.Fill(badge, Paints.Radial(pivotX - 5, 133, 20, brass));
-        var heart = Circle(pivotX - 4.6, 135, 5).Union(Circle(pivotX + 4.6, 135, 5))
-            .Union(Polygon((pivotX - 9.3, 136.6), (pivotX + 9.3, 136.6), (pivotX, 146.5))).Grow(0.4);
-        canvas.Fill(heart.Offset(0, 1.2), Rgba.FromBytes(150, 90, 20), feather: 1.5, opacity: 0.6);
-        canvas.Fill(heart, Paints.Linear(0, 130, 0, 147, new Gradient((0.0, Rgba.FromBytes(255, 150, 160)), (1.0, Rgba.FromBytes(226, 70, 96)))));
-        canvas.Fill(Circle(pivotX - 5.5, 133.6, 1.6), Rgba.White, opacity: 0.85);
-        foreach (double rx in new[] { pivotX - 34, pivotX + 34 })
-        {
-            canvas.Fill(Circle(rx, 128, 3.6), Rgba.FromBytes(150, 44, 70), opacity: 0.7);
-            canvas.Fill(Circle(rx - 0.6, 127.4, 2.6), Rgba.FromBytes(255, 190, 180), opacity: 0.8);
-        }
-
-        canvas.Fill(Ellipse(pivotX - 24, pivotY - 8, 10, 6, -0.8), Rgba.White, feather: 5, opacity: 0.55);
-        canvas.Fill(Ellipse(42, 48, 3, 16), Rgba.White, feather: 3, opacity: 0.55);
-        canvas.Fill(Ellipse(40, 17, 3, 7), Rgba.White, feather: 3, opacity: 0.6);
-        canvas.Fill(Ellipse(38, 77, 6, 2.5), Rgba.White, feather: 2, opacity: 0.6);
         return canvas;
     }
 

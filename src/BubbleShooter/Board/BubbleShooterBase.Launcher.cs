@@ -56,6 +56,9 @@ public sealed partial class BubbleShooterBase
         FillRemainingColors(remainingColors);
         if (remainingColors.Count == 0)
         {
+            // An emptied board: nothing is left to shoot at, so the launcher shows no bubbles.
+            SetBubbleType(playerBubble, -1);
+            SetBubbleType(nextBubble, -1);
             return;
         }
 

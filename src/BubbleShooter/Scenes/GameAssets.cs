@@ -22,13 +22,15 @@ public sealed class GameAssets(Engine engine)
 
     public Sprite? GameOverBubble => engine.Resources.LoadSprite("Sprites/bubble_gameover.png");
 
-    /// <summary>The launcher turns about a point low on its barrel.</summary>
-    public Sprite? Launcher => engine.Resources.LoadSprite("Sprites/launcher.png", pivotY: 0.295f);
+    /// <summary>The launcher turns about its collar's centre, where the loaded bubble sits: pixel (70, 128) of 140x192.</summary>
+    public Sprite? Launcher => engine.Resources.LoadSprite("Sprites/launcher.png", pivotY: LauncherPivotY);
+
+    public const float LauncherPivotY = 64f / 192;
 
     public Sprite? Wall => engine.Resources.LoadSprite("Sprites/wall.png");
     public Sprite? TopBoundary => engine.Resources.LoadSprite("Sprites/top_boundary.png");
     public Sprite? GameBackground => engine.Resources.LoadSprite("Sprites/background_game.png");
-    public Sprite? MenuBackground => engine.Resources.LoadSprite("Sprites/background_menu.png");
+    public Sprite? MenuBackground => engine.Resources.LoadSprite(UiArt.MenuBackground);
     public Sprite? BurstParticle => engine.Resources.LoadSprite("Sprites/burst_particle.png");
     public Sprite? AimDot => engine.Resources.LoadSprite("Sprites/aim_dot.png");
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BubbleShooter.Board;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.UI;
@@ -13,7 +14,8 @@ public enum ComboMotion
 
 /// <summary>
 /// A short word of praise after a big shot. It starts when its node is shown and hides the
-/// node itself when it is done, so the board only has to activate it.
+/// node itself when it is done, so the board only has to activate it. When the game ends (a
+/// win or a game over) it fades out at once, so that it is never drawn across the end panel.
 /// </summary>
 public sealed class ComboFX : Component
 {
@@ -24,16 +26,64 @@ public sealed class ComboFX : Component
     public float fontSize = 56;
     public Vector2 screenCentre = new(Screen.Width / 2f, 560);
 
+    /// <summary>How long the word takes to fade when the game ends; real time, as an end panel may stop the clock.</summary>
+    public const float EndFadeSeconds = 0.2f;
+
     private float age;
+    private float endingFor = -1;
+    private BubbleShooterBase? board;
 
     public bool IsShowing => Node.ActiveInHierarchy && age < duration;
 
-    protected override void OnEnable() => age = 0;
+    /// <summary>True while the word fades out early because the game ended.</summary>
+    public bool IsEnding => endingFor >= 0;
+
+    protected override void OnEnable()
+    {
+        age = 0;
+        endingFor = -1;
+        board = Engine.FindObjectOfType<BubbleShooterBase>();
+        if (board == null)
+        {
+            return;
+        }
+
+        board.GameOver += End;
+        board.BubblesFinished += End;
+        if (board.IsGameOver)
+        {
+            End();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (board != null)
+        {
+            board.GameOver -= End;
+            board.BubblesFinished -= End;
+            board = null;
+        }
+    }
+
+    /// <summary>Fades the word out now instead of at the end of its motion.</summary>
+    public void End()
+    {
+        if (Node.ActiveInHierarchy && endingFor < 0)
+        {
+            endingFor = 0;
+        }
+    }
 
     protected override void Update()
     {
         age += Engine.Time.DeltaTime;
-        if (age >= duration)
+        if (endingFor >= 0)
+        {
+            endingFor += Engine.Time.UnscaledDeltaTime;
+        }
+
+        if (age >= duration || endingFor >= EndFadeSeconds)
         {
             Node.SetActive(false);
         }
@@ -43,6 +93,11 @@ public sealed class ComboFX : Component
     {
         float t = Math.Clamp(age / duration, 0f, 1f);
         float fade = t < 0.7f ? 1f : 1f - (t - 0.7f) / 0.3f;
+        if (endingFor >= 0)
+        {
+            fade *= Math.Clamp(1f - endingFor / EndFadeSeconds, 0f, 1f);
+        }
+
         float size = fontSize;
         var centre = screenCentre;
         switch (motion)
