@@ -13,26 +13,29 @@ internal static class WalletCore
 {
     public const string SecretKeyName = "pKey";
 
-    /// <summary>A new random account and its key-store document; its key is stored under "pKey".</summary>
-    public static Task<WalletAccount> CreateAccountAsync(string password, ISecretStore secrets) => Task.Run(() =>
+    /// <summary>A new random account and its key-store document. Nothing is stored: see <see cref="StoreCreatedKey"/>.</summary>
+    public static Task<WalletAccount> CreateAccountAsync(string password) => Task.Run(() =>
     {
         ArgumentNullException.ThrowIfNull(password);
         var key = EthECKey.GenerateKey();
         var bytes = key.GetPrivateKeyAsBytes();
         var address = key.GetPublicAddress();
         var document = KeyStoreDocuments.Create(password, bytes, address);
-        var privateKey = "0x" + Convert.ToHexStringLower(bytes);
+        return new WalletAccount(address, "0x" + Convert.ToHexStringLower(bytes), password, document);
+    });
+
+    /// <summary>Keeps a created account's key under "pKey"; throws <see cref="WalletException"/> when it cannot.</summary>
+    public static void StoreCreatedKey(WalletAccount created, ISecretStore secrets)
+    {
         try
         {
-            secrets.Set(SecretKeyName, privateKey);
+            secrets.Set(SecretKeyName, created.PrivateKey);
         }
         catch (SecretStoreException e)
         {
             throw new WalletException($"The new account's key could not be stored ({e.Message}).", e);
         }
-
-        return new WalletAccount(address, privateKey, password, document);
-    });
+    }
 
     public static Task<WalletAccount> ImportAccountFromJsonAsync(string password, string encryptedJson) => Task.Run(() =>
     {

@@ -93,8 +93,25 @@ public sealed class WalletManager : Component
     /// </summary>
     public IEnumerator<Wait> CreateAccount(string password, Action<RequestOutcome>? result = null)
     {
-        var task = WalletCore.CreateAccountAsync(password, Secrets);
+        var task = WalletCore.CreateAccountAsync(password);
         yield return Wait.Until(() => task.IsCompleted);
+
+        // Stored here, on the main thread, so a creation whose screen went away meanwhile
+        // (the routine never resumes) leaves the stored login key as it was.
+        if (task.IsCompletedSuccessfully)
+        {
+            try
+            {
+                WalletCore.StoreCreatedKey(task.Result, Secrets);
+            }
+            catch (WalletException e)
+            {
+                Engine.Log.Error($"Account creation failed: {e.Message}");
+                result?.Invoke(RequestOutcome.Failure(e.Message));
+                yield break;
+            }
+        }
+
         Finish(task, "Account creation", result);
     }
 
