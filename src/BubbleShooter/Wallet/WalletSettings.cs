@@ -10,6 +10,8 @@ namespace BubbleShooter.Wallet;
 public sealed record WalletSettings
 {
     public const string ResourcePath = "Wallet/WalletSettings.json";
+    public const int MinAnswerBytes = 4096;
+    public const int MaxAnswerBytesLimit = 256 * 1024 * 1024;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -42,6 +44,12 @@ public sealed record WalletSettings
     /// <summary>How long one node request may take before it counts as failed.</summary>
     public double RequestTimeoutSeconds { get; init; } = 30;
 
+    /// <summary>The chain the node at <see cref="NodeUrl"/> serves; nothing is signed for a node that names another. 0: none named, nothing is signed.</summary>
+    public long ChainId { get; init; }
+
+    /// <summary>The largest node answer read, in bytes: room for any transaction a node takes, far below what could hurt.</summary>
+    public int MaxAnswerBytes { get; init; } = NodeClient.DefaultMaxAnswerBytes;
+
     [JsonIgnore]
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
 
@@ -63,9 +71,14 @@ public sealed record WalletSettings
             throw new WalletException("The wallet settings are empty.");
         }
 
-        if (!(settings.RequestTimeoutSeconds > 0) || settings.Gas < 0 || !(settings.GasPrice >= 0) || !(settings.TransferAmount >= 0))
+        if (!(settings.RequestTimeoutSeconds > 0) || settings.Gas < 0 || !(settings.GasPrice >= 0) || !(settings.TransferAmount >= 0) || settings.ChainId < 0)
         {
             throw new WalletException("The wallet settings hold a negative amount or a time-out that is not positive.");
+        }
+
+        if (settings.MaxAnswerBytes is < MinAnswerBytes or > MaxAnswerBytesLimit)
+        {
+            throw new WalletException($"The wallet settings' maxAnswerBytes must lie between {MinAnswerBytes} and {MaxAnswerBytesLimit}.");
         }
 
         return settings;
