@@ -12,6 +12,7 @@ public sealed record WalletSettings
     public const string ResourcePath = "Wallet/WalletSettings.json";
     public const int MinAnswerBytes = 4096;
     public const int MaxAnswerBytesLimit = 256 * 1024 * 1024;
+    public const double MaxRequestTimeoutSeconds = 3600;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -71,9 +72,19 @@ public sealed record WalletSettings
             throw new WalletException("The wallet settings are empty.");
         }
 
-        if (!(settings.RequestTimeoutSeconds > 0) || settings.Gas < 0 || !(settings.GasPrice >= 0) || !(settings.TransferAmount >= 0) || settings.ChainId < 0)
+        if (!(settings.RequestTimeoutSeconds > 0) || settings.Gas < 0 || !(settings.GasPrice >= 0) || !(settings.TransferAmount >= 0))
         {
             throw new WalletException("The wallet settings hold a negative amount or a time-out that is not positive.");
+        }
+
+        if (settings.ChainId < 0)
+        {
+            throw new WalletException("The wallet settings' chainId cannot be negative.");
+        }
+
+        if (settings.RequestTimeoutSeconds > MaxRequestTimeoutSeconds)
+        {
+            throw new WalletException($"The wallet settings' requestTimeoutSeconds is above {MaxRequestTimeoutSeconds} (an hour).");
         }
 
         if (settings.MaxAnswerBytes is < MinAnswerBytes or > MaxAnswerBytesLimit)
