@@ -106,9 +106,10 @@ internal static class WalletCore
         return Task.Run(async () =>
         {
             string signed;
+            NodeClient client;
             try
             {
-                var client = NodeClient.For(node);
+                client = NodeClient.For(node);
                 var chainId = await client.GetChainIdAsync().ConfigureAwait(false);
                 if (chainId != node.ChainId)
                 {
@@ -131,7 +132,7 @@ internal static class WalletCore
             var hash = HashOf(signed);
             try
             {
-                var answered = await NodeClient.For(node).SendRawTransactionAsync(signed).ConfigureAwait(false);
+                var answered = await client.SendRawTransactionAsync(signed).ConfigureAwait(false);
                 return answered.Equals(hash, StringComparison.OrdinalIgnoreCase)
                     ? SendOutcome.Accepted(hash)
                     : SendOutcome.NoAnswer(hash, "eth_sendRawTransaction: the node answered with the hash of another transaction");
