@@ -31,7 +31,11 @@ public enum SendStatus
     /// <summary>Checked and turned down before anything reached the node (sender, inputs, chain, nonce): it cannot land.</summary>
     NotSent,
 
-    /// <summary>The node answered the signed transaction with an error: it did not take it.</summary>
+    /// <summary>
+    /// The node answered the signed transaction with an error: it did not take it now. Sent again
+    /// after a lost answer, the same transaction may be refused because the node already holds
+    /// or has mined it ("already known", "nonce too low"), so a journal still looks the hash up.
+    /// </summary>
     Refused,
 
     /// <summary>The signed transaction went out and no usable answer came back (time-out, dropped connection, unreadable answer): it may land; look its hash up before sending again.</summary>
