@@ -106,6 +106,9 @@ public static class HouseAccount
     public const string KeyVariable = "BUBBLESHOOTER_HOUSE_KEY";
     public const string KeyFileVariable = "BUBBLESHOOTER_HOUSE_KEY_FILE";
 
+    // One hex key and a line end; anything much larger is not a key file.
+    private const int MaxKeyFileBytes = 4096;
+
     /// <summary>The key text, or null when this deployment has none. Throws <see cref="WalletException"/> when the named file cannot be read.</summary>
     public static string? ReadPrivateKey(Func<string, string?>? environment = null)
     {
@@ -124,7 +127,7 @@ public static class HouseAccount
 
         try
         {
-            var text = File.ReadAllText(file).Trim();
+            var text = Platform.BoundedFile.ReadAllText(file, MaxKeyFileBytes).Trim();
             return text.Length > 0 ? text : throw new WalletException($"The house key file named by {KeyFileVariable} is empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
