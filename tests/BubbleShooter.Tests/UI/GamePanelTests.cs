@@ -256,4 +256,18 @@ public class GamePanelTests
         h.Step();
         Assert.DoesNotContain("NEXT", h.VisibleTexts());
     }
+
+    [Fact]
+    public void Esc_over_a_popup_in_a_game_goes_to_the_popup_and_does_not_pause()
+    {
+        using var h = GameHarness.Start();
+        PopupManager.Instance!.ShowPopup("INFO", "Hello", "OK", "", () => PopupManager.Instance.HidePopup(), null, null);
+        Assert.True(h.StepUntil(() => h.VisibleTexts().Contains("Hello"), 60));
+        h.Step(30);
+        h.Key(Key.Escape);
+        Assert.True(h.StepUntil(() => !h.VisibleTexts().Contains("Hello"), 60), "Esc answers the popup");
+        Assert.False(h.Panel<PauseUI>().IsOpen);
+        Assert.Equal(1, h.Engine.Time.TimeScale);
+        Assert.Equal(0, h.Engine.ExceptionCount);
+    }
 }
