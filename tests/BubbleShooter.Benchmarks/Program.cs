@@ -15,6 +15,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is ["keyderivation", ..])
+        {
+            return KeyDerivation.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var pairs) && pairs > 0 ? pairs : 9);
+        }
+
         int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 600;
         var dataDir = Path.Combine(Path.GetTempPath(), "bubbleshooter-bench-" + Environment.ProcessId);
         try

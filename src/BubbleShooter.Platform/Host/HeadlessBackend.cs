@@ -19,8 +19,8 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The duration every frame is said to last.</summary>
     public float FrameSeconds { get; set; } = 1f / 60f;
 
-    /// <summary>Every clip started, in order, with the frame it started in.</summary>
-    public List<PlayedSound> PlayedSounds { get; } = [];
+    /// <summary>The latest clips started, in order, with the frame each started in (a long run keeps only the last ones).</summary>
+    public SoundRecord PlayedSounds { get; } = new();
 
     public long Frame { get; private set; }
     public int TexturesCreated { get; private set; }
@@ -257,3 +257,51 @@ public sealed class HeadlessBackend : IBackend
 
 /// <summary>A clip the headless backend was asked to play.</summary>
 public readonly record struct PlayedSound(string Name, long Frame, float Volume, VoiceHandle Voice);
+
+/// <summary>The last <see cref="Capacity"/> sounds played, oldest first, and how many were played in all.</summary>
+public sealed class SoundRecord : IReadOnlyList<PlayedSound>
+{
+    public const int Capacity = 256;
+
+    private readonly PlayedSound[] ring = new PlayedSound[Capacity];
+    private int start;
+
+    public int Count { get; private set; }
+
+    /// <summary>Every sound played since the start or the last <see cref="Clear"/>, also those no longer kept.</summary>
+    public long Total { get; private set; }
+
+    public PlayedSound this[int index] => (uint)index < (uint)Count
+        ? ring[(start + index) % Capacity]
+        : throw new ArgumentOutOfRangeException(nameof(index), $"{index} is outside the {Count} sounds kept.");
+
+    public void Add(PlayedSound sound)
+    {
+        Total++;
+        if (Count < Capacity)
+        {
+            ring[(start + Count++) % Capacity] = sound;
+            return;
+        }
+
+        ring[start] = sound;
+        start = (start + 1) % Capacity;
+    }
+
+    public void Clear()
+    {
+        start = 0;
+        Count = 0;
+        Total = 0;
+    }
+
+    public IEnumerator<PlayedSound> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            yield return this[i];
+        }
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.IO.Compression;
 
 namespace BubbleShooter.Platform;
 
@@ -21,27 +23,29 @@ public static class Png
 
     /// <summary>
     /// Decodes a PNG into RGBA. Returns null, with one error line, for anything that is not a
-    /// complete, intact PNG within the limits; nothing is allocated for a size the file only claims.
+    /// complete, intact PNG within the limits; nothing is allocated for a size the file only
+    /// claims, and image data that inflates past what its header needs is refused unread.
     /// </summary>
     public static RgbaImage? Decode(ReadOnlySpan<byte> data, PngLimits limits, GameLog? log, string? what = null)
     {
         ArgumentNullException.ThrowIfNull(limits);
-        var problem = Validate(data, limits);
+        var bytes = data.ToArray();
+        var problem = Validate(bytes, limits);
         if (problem != null)
         {
-            log?.Error($"{what ?? "Image"} is not a usable PNG: {problem}.");
+            log?.Error($"{LogText.Escape(what ?? "Image")} is not a usable PNG: {problem}.");
             return null;
         }
 
         try
         {
-            var result = StbImageSharp.ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var result = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return new RgbaImage(result.Width, result.Height, result.Data);
         }
         catch (Exception e)
         {
-            // The decoder signals a bad stream with whatever exception its code path hits.
-            log?.Error($"{what ?? "Image"} is not a usable PNG: {e.Message}.");
+            // The decoder signals a bad stream with whatever exception its code path hits, and may quote the file.
+            log?.Error($"{LogText.Escape(what ?? "Image")} is not a usable PNG: {LogText.Escape(e.Message)}.");
             return null;
         }
     }
@@ -55,8 +59,11 @@ public static class Png
     }
 
     /// <summary>Checks the container: signature, header size, every chunk whole with a correct CRC, and an end chunk.</summary>
-    private static string? Validate(ReadOnlySpan<byte> data, PngLimits limits)
+    private static string? Validate(byte[] bytes, PngLimits limits)
     {
+        ReadOnlySpan<byte> data = bytes;
+        long needed = 0;
+        var imageData = new List<Range>();
         if (data.Length > limits.MaxBytes)
         {
             return $"the file is {data.Length} bytes, more than {limits.MaxBytes}";
@@ -87,7 +94,7 @@ public static class Png
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(data[(offset + 8 + (int)length)..]);
             if (Crc32(data.Slice(offset + 4, 4 + (int)length)) != crc)
             {
-                return $"chunk '{System.Text.Encoding.ASCII.GetString(type)}' is damaged";
+                return $"chunk '{LogText.Escape(type)}' is damaged";
             }
 
             if (first)
@@ -109,15 +116,94 @@ public static class Png
                     return $"it claims {width}×{height} pixels, more than {limits.MaxWidth}×{limits.MaxHeight}";
                 }
 
+                needed = body[12] > 1 ? -1 : ScanlineBytes((int)width, (int)height, bitDepth: body[8], colorType: body[9], interlaced: body[12] == 1);
+                if (needed < 0)
+                {
+                    return $"it has an unknown pixel format (bit depth {body[8]}, colour type {body[9]}, interlace {body[12]})";
+                }
+
                 first = false;
+            }
+            else if (type.SequenceEqual("IDAT"u8))
+            {
+                imageData.Add(new Range(offset + 8, offset + 8 + (int)length));
             }
 
             offset += 12 + (int)length;
             if (type.SequenceEqual("IEND"u8))
             {
-                return null;
+                return CheckImageData(bytes, imageData, needed);
             }
         }
+    }
+
+    // Inflates into a small scratch buffer and stops as soon as the data exceeds what the header needs.
+    private static string? CheckImageData(byte[] bytes, List<Range> imageData, long needed)
+    {
+        if (imageData.Count == 0)
+        {
+            return "it has no image data";
+        }
+
+        var scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var inflater = new ZLibStream(new ChunkStream(bytes, imageData), CompressionMode.Decompress);
+            long total = 0;
+            int n;
+            while ((n = inflater.Read(scratch, 0, (int)Math.Min(scratch.Length, needed + 1 - total))) > 0)
+            {
+                total += n;
+                if (total > needed)
+                {
+                    return $"its image data inflates to more than the {needed} bytes its size needs";
+                }
+            }
+
+            return total < needed ? $"its image data holds {total} of the {needed} bytes its size needs" : null;
+        }
+        catch (InvalidDataException)
+        {
+            return "its image data is damaged";
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    /// <summary>Bytes of filtered scanlines (one filter byte each) an image of this header holds; -1 for a format PNG does not have.</summary>
+    internal static long ScanlineBytes(int width, int height, int bitDepth, int colorType, bool interlaced)
+    {
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        bool depthOk = colorType switch
+        {
+            0 => bitDepth is 1 or 2 or 4 or 8 or 16,
+            3 => bitDepth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => bitDepth is 8 or 16,
+            _ => false,
+        };
+        if (!depthOk)
+        {
+            return -1;
+        }
+
+        long bitsPerPixel = channels * bitDepth;
+        long Pass(long w, long h) => w == 0 || h == 0 ? 0 : h * (1 + ((w * bitsPerPixel) + 7) / 8);
+        if (!interlaced)
+        {
+            return Pass(width, height);
+        }
+
+        // Adam7: each pass is an image of its own, with its own filter bytes.
+        ReadOnlySpan<int> passes = [0, 0, 8, 8, 4, 0, 8, 8, 0, 4, 4, 8, 2, 0, 4, 4, 0, 2, 2, 4, 1, 0, 2, 2, 0, 1, 1, 2];
+        long sum = 0;
+        for (int p = 0; p < passes.Length; p += 4)
+        {
+            sum += Pass((width - passes[p] + passes[p + 2] - 1) / passes[p + 2], (height - passes[p + 1] + passes[p + 3] - 1) / passes[p + 3]);
+        }
+
+        return sum;
     }
 
     private static uint Crc32(ReadOnlySpan<byte> bytes)
@@ -147,4 +233,54 @@ public static class Png
 
         return table;
     }
+}
+
+/// <summary>The IDAT bodies of a PNG read as one stream, without copying them together.</summary>
+internal sealed class ChunkStream(byte[] bytes, List<Range> parts) : Stream
+{
+    private int part;
+    private int inPart;
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> buffer)
+    {
+        if (buffer.IsEmpty)
+        {
+            return 0;
+        }
+
+        while (part < parts.Count)
+        {
+            var (start, length) = parts[part].GetOffsetAndLength(bytes.Length);
+            int n = Math.Min(buffer.Length, length - inPart);
+            if (n > 0)
+            {
+                bytes.AsSpan(start + inPart, n).CopyTo(buffer);
+                inPart += n;
+                return n;
+            }
+
+            part++;
+            inPart = 0;
+        }
+
+        return 0;
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -17,6 +17,7 @@ public sealed class KeyValueStore
     private readonly GameLog? log;
     private readonly Lock writeGate = new();
     private long changedAt;
+    private bool savingBlocked;
     private Task pendingWrite = Task.CompletedTask;
 
     private KeyValueStore(string path, GameLog? log)
@@ -29,52 +30,135 @@ public sealed class KeyValueStore
 
     public bool IsDirty { get; private set; }
 
-    /// <summary>Loads the file; a damaged one is kept beside it as ".corrupt" and the defaults are used.</summary>
+    /// <summary>Settings files beyond this size are not settings: they are treated as unreadable.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Loads the file; an unreadable one is kept aside (".corrupt", else another name) and the
+    /// defaults are used. Stale temporary files of interrupted writes are cleared first.
+    /// </summary>
     public static KeyValueStore Open(string path, GameLog? log)
     {
         var store = new KeyValueStore(path, log);
-        if (!File.Exists(path))
+        AtomicFile.RemoveStaleTemporaries(Path.GetDirectoryName(Path.GetFullPath(path))!, log);
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return store;
         }
 
+        string? problem;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path))?.AsObject() ?? throw new JsonException("empty document");
-            if (root["ints"] is JsonObject ints)
-            {
-                foreach (var (key, value) in ints)
-                {
-                    store.ints[key] = value?.GetValue<int>() ?? throw new JsonException($"null value for '{key}'");
-                }
-            }
-
-            if (root["strings"] is JsonObject strings)
-            {
-                foreach (var (key, value) in strings)
-                {
-                    store.strings[key] = value?.GetValue<string>() ?? throw new JsonException($"null value for '{key}'");
-                }
-            }
+            problem = store.Load(BoundedFile.ReadAllBytes(path, MaxFileBytes));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+
+        if (problem != null)
         {
             store.ints.Clear();
             store.strings.Clear();
-            var aside = path + ".corrupt";
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                aside = "(could not be moved aside)";
-            }
-
-            log?.Error($"Settings file '{path}' is unreadable ({e.Message}); starting from the defaults, the old file is kept as {aside}.");
+            store.SetAside(problem);
         }
 
         return store;
+    }
+
+    // Null when the document was read whole; else what is wrong with it.
+    private string? Load(byte[] bytes)
+    {
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8))
+        {
+            text = text[3..];
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8, AllowDuplicateProperties = false });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return "the document is not a JSON object";
+            }
+
+            if (doc.RootElement.TryGetProperty("ints", out var intsNode) && intsNode.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in intsNode.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                    {
+                        return $"'{LogText.Escape(p.Name, 80)}' is not a whole number";
+                    }
+
+                    ints[p.Name] = v;
+                }
+            }
+
+            if (doc.RootElement.TryGetProperty("strings", out var stringsNode) && stringsNode.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in stringsNode.EnumerateObject())
+                {
+                    if (p.Value.ValueKind != JsonValueKind.String)
+                    {
+                        return $"'{LogText.Escape(p.Name, 80)}' is not a text";
+                    }
+
+                    strings[p.Name] = p.Value.GetString()!;
+                }
+            }
+
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
+
+    // Moves the unreadable file out of the way so that saving can never replace it with the defaults.
+    private void SetAside(string problem)
+    {
+        string? keptAs = null;
+        foreach (var candidate in AsideNames(FilePath))
+        {
+            try
+            {
+                if (Directory.Exists(candidate))
+                {
+                    continue;
+                }
+
+                // The first name takes the place of an older damaged copy; the others never replace anything.
+                File.Move(FilePath, candidate, overwrite: candidate == FilePath + ".corrupt");
+                keptAs = candidate;
+                break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Try the next name; the last resort below keeps the file where it is.
+            }
+        }
+
+        if (keptAs == null)
+        {
+            savingBlocked = true;
+        }
+
+        log?.Error(keptAs != null
+            ? $"Settings file '{LogText.Escape(FilePath)}' is unreadable ({LogText.Escape(problem)}); starting from the defaults, the old file is kept as '{LogText.Escape(keptAs)}'."
+            : $"Settings file '{LogText.Escape(FilePath)}' is unreadable ({LogText.Escape(problem)}) and could not be moved aside; starting from the defaults, and settings are not saved this run so that the old file stays as it is.");
+    }
+
+    /// <summary>Names an unreadable settings file is moved to, tried in order: ".corrupt", then ".corrupt.1" to ".corrupt.9".</summary>
+    public static IEnumerable<string> AsideNames(string path)
+    {
+        yield return path + ".corrupt";
+        for (int k = 1; k <= 9; k++)
+        {
+            yield return $"{path}.corrupt.{k}";
+        }
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
@@ -148,6 +232,11 @@ public sealed class KeyValueStore
     {
         lock (writeGate)
         {
+            if (savingBlocked)
+            {
+                return;
+            }
+
             try
             {
                 AtomicFile.WriteAllText(FilePath, text);

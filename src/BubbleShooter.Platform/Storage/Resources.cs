@@ -21,26 +21,31 @@ public sealed class Resources(Engine engine, string assetsDirectory)
 
     public bool Exists(string relativePath) => PathOf(relativePath) is { } p && File.Exists(p);
 
-    public byte[]? ReadBytes(string relativePath)
+    /// <summary>Largest resource read whole unless the caller asks for less (the biggest texture file allowed).</summary>
+    public const int DefaultMaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>A resource's bytes, or null when it is missing; one error line when it is not a regular file, too large or unreadable.</summary>
+    public byte[]? ReadBytes(string relativePath, int maxBytes = DefaultMaxBytes)
     {
         var path = PathOf(relativePath);
-        if (path == null || !File.Exists(path))
+        if (path == null || (!File.Exists(path) && !Directory.Exists(path)))
         {
             return null;
         }
 
         try
         {
-            return File.ReadAllBytes(path);
+            return BoundedFile.ReadAllBytes(path, maxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Error($"Could not read resource '{relativePath}': {e.Message}");
+            engine.Log.Error($"Could not read resource '{LogText.Escape(relativePath)}': {LogText.Escape(e.Message)}");
             return null;
         }
     }
 
-    public string? ReadText(string relativePath) => ReadBytes(relativePath) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+    public string? ReadText(string relativePath, int maxBytes = DefaultMaxBytes) =>
+        ReadBytes(relativePath, maxBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes) : null;
 
     /// <summary>A whole PNG under Assets as a sprite, or null (with one error line) when missing or unreadable.</summary>
     public Sprite? LoadSprite(string relativePath, float pixelsPerUnit = Sprite.DefaultPixelsPerUnit, float pivotX = 0.5f, float pivotY = 0.5f)
@@ -60,7 +65,7 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
         else
         {
-            engine.Log.Error($"Sprite '{relativePath}' is missing or unreadable.");
+            engine.Log.Error($"Sprite '{LogText.Escape(relativePath)}' is missing or unreadable.");
         }
 
         sprites[key] = sprite;
@@ -77,14 +82,14 @@ public sealed class Resources(Engine engine, string assetsDirectory)
 
         AudioClip? clip = null;
         var path = PathOf(relativePath);
-        if (path != null && File.Exists(path))
+        if (path != null && File.Exists(path) && BoundedFile.IsRegularFile(path))
         {
             var handle = engine.Backend.LoadSound(path, streamed);
             clip = new AudioClip(Path.GetFileNameWithoutExtension(relativePath), handle, engine.Backend.GetSoundLength(handle));
         }
         else
         {
-            engine.Log.Error($"Sound '{relativePath}' is missing.");
+            engine.Log.Error($"Sound '{LogText.Escape(relativePath)}' is missing or not a regular file.");
         }
 
         clips[relativePath] = clip;

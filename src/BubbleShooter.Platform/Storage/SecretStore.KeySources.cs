@@ -23,6 +23,9 @@ public interface ISecretKeySource
 /// <summary>The keepers this operating system offers, best first; the owner-only key file comes last.</summary>
 public static class SecretKeySources
 {
+    // A key file holds one encoded key; a few kilobytes is plenty.
+    internal const int MaxKeyFileBytes = 16 * 1024;
+
     public static IReadOnlyList<ISecretKeySource> ForThisSystem(string dataFolder, GameLog? log = null)
     {
         var file = new KeyFileSource(dataFolder, log);
@@ -89,7 +92,7 @@ public sealed class KeyFileSource(string dataFolder, GameLog? log = null) : ISec
                 log?.Warning($"The key file '{FilePath}' could be read by other users; it is owner-only again.");
             }
 
-            return SecretKeySources.Decode(File.ReadAllText(FilePath), Name);
+            return SecretKeySources.Decode(BoundedFile.ReadAllText(FilePath, SecretKeySources.MaxKeyFileBytes), Name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -256,7 +259,7 @@ public sealed partial class DpapiKeySource(string dataFolder) : ISecretKeySource
 
         try
         {
-            return Unprotect(File.ReadAllBytes(FilePath));
+            return Unprotect(BoundedFile.ReadAllBytes(FilePath, SecretKeySources.MaxKeyFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -41,6 +41,9 @@ public sealed class SecretStoreException : Exception
 /// </summary>
 public sealed class SecretStore : ISecretStore
 {
+    // A handful of small secrets: anything larger is not ours.
+    internal const int MaxFileBytes = 1024 * 1024;
+
     public const string FileName = "secrets.dat";
 
     private static ReadOnlySpan<byte> Magic => "BSS1"u8;
@@ -175,7 +178,7 @@ public sealed class SecretStore : ISecretStore
 
         try
         {
-            all = Decrypt(File.ReadAllBytes(filePath));
+            all = Decrypt(BoundedFile.ReadAllBytes(filePath, MaxFileBytes));
             return true;
         }
         catch (KeeperUnavailableException e)
@@ -342,7 +345,7 @@ public sealed class SecretStore : ISecretStore
     {
         try
         {
-            return File.Exists(filePath) ? ParseHeader(File.ReadAllBytes(filePath))?.SourceName : null;
+            return File.Exists(filePath) ? ParseHeader(BoundedFile.ReadAllBytes(filePath, MaxFileBytes))?.SourceName : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

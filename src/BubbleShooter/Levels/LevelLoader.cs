@@ -121,7 +121,7 @@ public sealed class LevelLoader : Component
         string number = levelNumber.ToString(CultureInfo.InvariantCulture);
         if (!editorMode)
         {
-            var bytes = Engine.Resources.ReadBytes(PackagedLevelName(levelNumber));
+            var bytes = Engine.Resources.ReadBytes(PackagedLevelName(levelNumber), PngLimits.Levels.MaxBytes);
             if (bytes == null)
             {
                 return null;
@@ -277,20 +277,18 @@ public sealed class LevelLoader : Component
         problem = null;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!File.Exists(path) && !Directory.Exists(path))
             {
                 problem = "there is no such file.";
                 return null;
             }
 
-            if (info.Length > PngLimits.Levels.MaxBytes)
-            {
-                problem = $"the file is larger than {PngLimits.Levels.MaxBytes / 1024} KiB.";
-                return null;
-            }
-
-            return File.ReadAllBytes(path);
+            return BoundedFile.ReadAllBytes(path, PngLimits.Levels.MaxBytes);
+        }
+        catch (FileRefusedException)
+        {
+            problem = $"it is not a regular file of at most {PngLimits.Levels.MaxBytes / 1024} KiB.";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
@@ -302,7 +300,7 @@ public sealed class LevelLoader : Component
     private void ShowLoadError(string detail)
     {
         Engine.Log.Error(LoadErrorMessage + " " + detail);
-        PopupSeam.Show("ERROR", LoadErrorMessage, "OK", "", PopupSeam.Hide, null, null);
+        PopupManager.Instance?.ShowPopup("ERROR", LoadErrorMessage, "OK", "", static () => PopupManager.Instance?.HidePopup(), null, null);
     }
 
     public BubbleTypeGrid? GetBubbleTypesFromTex(RgbaImage? tex) => ImageToGrid(tex, ColorMappings);

@@ -34,7 +34,7 @@ public static class KeyStoreDocuments
     {
         ArgumentNullException.ThrowIfNull(password);
         var parameters = new ScryptParams { Dklen = DerivedKeyLength, N = n, R = r, P = p };
-        return new KeyStoreScryptService().EncryptAndGenerateKeyStoreAsJson(password, privateKey, address, parameters);
+        return new NativeScryptKeyStoreService().EncryptAndGenerateKeyStoreAsJson(password, privateKey, address, parameters);
     }
 
     /// <summary>
@@ -49,7 +49,7 @@ public static class KeyStoreDocuments
         byte[] key;
         try
         {
-            key = new KeyStoreService().DecryptKeyStoreFromJson(password, document);
+            key = new KeyStoreService(new KeyStoreKdfChecker(), new NativeScryptKeyStoreService(), new KeyStorePbkdf2Service()).DecryptKeyStoreFromJson(password, document);
         }
         catch (DecryptionException e)
         {

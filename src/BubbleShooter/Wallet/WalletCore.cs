@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
 using BubbleShooter.Platform;
 using Nethereum.Signer;
+using Nethereum.Util;
 
 namespace BubbleShooter.Wallet;
 
@@ -13,26 +16,29 @@ internal static class WalletCore
 {
     public const string SecretKeyName = "pKey";
 
-    /// <summary>A new random account and its key-store document; its key is stored under "pKey".</summary>
-    public static Task<WalletAccount> CreateAccountAsync(string password, ISecretStore secrets) => Task.Run(() =>
+    /// <summary>A new random account and its key-store document. Nothing is stored: see <see cref="StoreCreatedKey"/>.</summary>
+    public static Task<WalletAccount> CreateAccountAsync(string password) => Task.Run(() =>
     {
         ArgumentNullException.ThrowIfNull(password);
         var key = EthECKey.GenerateKey();
         var bytes = key.GetPrivateKeyAsBytes();
         var address = key.GetPublicAddress();
         var document = KeyStoreDocuments.Create(password, bytes, address);
-        var privateKey = "0x" + Convert.ToHexStringLower(bytes);
+        return new WalletAccount(address, "0x" + Convert.ToHexStringLower(bytes), password, document);
+    });
+
+    /// <summary>Keeps a created account's key under "pKey"; throws <see cref="WalletException"/> when it cannot.</summary>
+    public static void StoreCreatedKey(WalletAccount created, ISecretStore secrets)
+    {
         try
         {
-            secrets.Set(SecretKeyName, privateKey);
+            secrets.Set(SecretKeyName, created.PrivateKey);
         }
         catch (SecretStoreException e)
         {
             throw new WalletException($"The new account's key could not be stored ({e.Message}).", e);
         }
-
-        return new WalletAccount(address, privateKey, password, document);
-    });
+    }
 
     public static Task<WalletAccount> ImportAccountFromJsonAsync(string password, string encryptedJson) => Task.Run(() =>
     {
@@ -50,26 +56,27 @@ internal static class WalletCore
     public static TransactionRequest GetTransferEtherInput(WalletAccount current, string? data, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value) =>
         new(data, toAddress, current.PublicAddress, gas, gasPrice, value);
 
-    public static async Task<BigInteger> GetBalanceAsync(string url, string address, TimeSpan timeout)
+    public static async Task<BigInteger> GetBalanceAsync(NodeSettings node, string address)
     {
         if (!WalletKeys.IsValidAddress(address))
         {
             throw new NodeRequestException("eth_getBalance", "no usable account address is current");
         }
 
-        return await NodeClient.For(url, timeout).GetBalanceAsync(address).ConfigureAwait(false);
+        return await NodeClient.For(node).GetBalanceAsync(address).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// Signs the request with the key and sends it: sender check, chain id, nonce, EIP-155
-    /// legacy signature, raw send. The sender check and every input check come before anything
-    /// reaches the node.
+    /// Signs the request with the key and sends it: sender and input checks, the node's chain
+    /// id against the expected one, the nonce, an EIP-155 legacy signature, then the raw send.
+    /// The transaction's hash is computed from the signed bytes before they are sent, so every
+    /// outcome after signing carries it, whatever the node answers or fails to answer.
     /// </summary>
-    public static Task<RequestOutcome> SignTransactionAsync(string url, string privateKey, TransactionRequest request, TimeSpan timeout)
+    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request)
     {
         if (string.IsNullOrEmpty(privateKey))
         {
-            return Task.FromResult(RequestOutcome.Failure("no account is current; nothing was sent"));
+            return Task.FromResult(SendOutcome.NotSent("no account is current; nothing was sent"));
         }
 
         byte[] key;
@@ -81,35 +88,71 @@ internal static class WalletCore
             from = string.IsNullOrEmpty(request.From) ? keyAddress : request.From;
             if (!WalletKeys.SameAddress(from, keyAddress))
             {
-                return Task.FromResult(RequestOutcome.Failure($"the transaction's sender {from} is not the current account {keyAddress}; nothing was sent"));
+                return Task.FromResult(SendOutcome.NotSent($"the transaction's sender {from} is not the current account {keyAddress}; nothing was sent"));
             }
 
             CheckInputs(request);
         }
         catch (WalletException e)
         {
-            return Task.FromResult(RequestOutcome.Failure($"{e.Message} Nothing was sent."));
+            return Task.FromResult(SendOutcome.NotSent($"{e.Message} Nothing was sent."));
+        }
+
+        if (node.ChainId <= 0)
+        {
+            return Task.FromResult(SendOutcome.NotSent("the wallet settings name no chain id (chainId), so nothing is signed; nothing was sent"));
         }
 
         return Task.Run(async () =>
         {
+            string signed;
+            NodeClient client;
             try
             {
-                var node = NodeClient.For(url, timeout);
-                var chainId = await node.GetChainIdAsync().ConfigureAwait(false);
-                var nonce = await node.GetTransactionCountAsync(from).ConfigureAwait(false);
-                var signed = new LegacyTransactionSigner().SignTransaction(key, chainId, request.To, request.Value, nonce, request.GasPrice, request.Gas, NormalizedData(request.Data));
-                var hash = await node.SendRawTransactionAsync("0x" + signed).ConfigureAwait(false);
-                return RequestOutcome.Success(hash);
+                client = NodeClient.For(node);
+                var chainId = await client.GetChainIdAsync().ConfigureAwait(false);
+                if (chainId != node.ChainId)
+                {
+                    return SendOutcome.NotSent(string.Create(CultureInfo.InvariantCulture,
+                        $"eth_chainId: the node serves chain {chainId}, not chain {node.ChainId} of the wallet settings; nothing was signed or sent"));
+                }
+
+                var nonce = await client.GetTransactionCountAsync(from).ConfigureAwait(false);
+                signed = "0x" + new LegacyTransactionSigner().SignTransaction(key, new BigInteger(node.ChainId), request.To, request.Value, nonce, request.GasPrice, request.Gas, NormalizedData(request.Data));
             }
             catch (NodeRequestException e)
             {
-                return RequestOutcome.Failure(e.Message);
+                return SendOutcome.NotSent(e.Message);
+            }
+            finally
+            {
+                CryptographicOperations.ZeroMemory(key);
+            }
+
+            var hash = HashOf(signed);
+            try
+            {
+                var answered = await client.SendRawTransactionAsync(signed).ConfigureAwait(false);
+                return answered.Equals(hash, StringComparison.OrdinalIgnoreCase)
+                    ? SendOutcome.Accepted(hash)
+                    : SendOutcome.NoAnswer(hash, "eth_sendRawTransaction: the node answered with the hash of another transaction");
+            }
+            catch (NodeRequestException e) when (e.IsErrorAnswer)
+            {
+                return SendOutcome.Refused(hash, e.Message);
+            }
+            catch (NodeRequestException e)
+            {
+                return SendOutcome.NoAnswer(hash, e.Message);
             }
         });
     }
 
-    public static Task<RequestOutcome> CallTransactionAsync(string url, CallRequest request, TimeSpan timeout)
+    /// <summary>The hash of a signed transaction: Keccak-256 of its bytes, "0x" + 64 lower-case hex digits.</summary>
+    public static string HashOf(string signedHex) =>
+        "0x" + Convert.ToHexStringLower(Sha3Keccack.Current.CalculateHash(Convert.FromHexString(signedHex.AsSpan(2))));
+
+    public static Task<RequestOutcome> CallTransactionAsync(NodeSettings node, CallRequest request)
     {
         if (!WalletKeys.IsValidAddress(request.To))
         {
@@ -125,7 +168,7 @@ internal static class WalletCore
         {
             try
             {
-                return RequestOutcome.Success(await NodeClient.For(url, timeout).CallAsync(request.To, "0x" + NormalizedData(request.Data)).ConfigureAwait(false));
+                return RequestOutcome.Success(await NodeClient.For(node).CallAsync(request.To, "0x" + NormalizedData(request.Data)).ConfigureAwait(false));
             }
             catch (NodeRequestException e)
             {
@@ -133,6 +176,19 @@ internal static class WalletCore
             }
         });
     }
+
+    /// <summary>A node lookup on the thread pool; every fault becomes the answer's error.</summary>
+    public static Task<NodeAnswer<T>> LookUpAsync<T>(NodeSettings node, Func<NodeClient, Task<T>> lookup) => Task.Run(async () =>
+    {
+        try
+        {
+            return new NodeAnswer<T>(await lookup(NodeClient.For(node)).ConfigureAwait(false), null);
+        }
+        catch (NodeRequestException e)
+        {
+            return new NodeAnswer<T>(default!, e.Message);
+        }
+    });
 
     // An empty recipient would turn a transfer into a contract creation that swallows its
     // value, so only a missing one (null) means a deployment.

@@ -27,6 +27,15 @@ public sealed class WalletManager : Component
     /// <summary>How long one node request may take; from the wallet settings.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The chain transactions are signed for; a node that names another gets nothing signed. From the wallet settings.</summary>
+    public long ChainId { get; set; }
+
+    /// <summary>The largest node answer read, in bytes; from the wallet settings.</summary>
+    public int MaxAnswerBytes { get; set; } = NodeClient.DefaultMaxAnswerBytes;
+
+    // What a request starting now uses; later changes leave it alone.
+    private NodeSettings NodeInUse => new(URL, RequestTimeout, MaxAnswerBytes, ChainId);
+
     public WalletSettings Settings { get; private set; } = new();
 
     /// <summary>Where "pKey" is kept: the data folder's secret store unless another is set.</summary>
@@ -53,6 +62,8 @@ public sealed class WalletManager : Component
         Settings = LoadSettings(Engine);
         URL = Settings.NodeUrl;
         RequestTimeout = Settings.RequestTimeout;
+        ChainId = Settings.ChainId;
+        MaxAnswerBytes = Settings.MaxAnswerBytes;
     }
 
     protected override void OnDestroy()
@@ -93,8 +104,25 @@ public sealed class WalletManager : Component
     /// </summary>
     public IEnumerator<Wait> CreateAccount(string password, Action<RequestOutcome>? result = null)
     {
-        var task = WalletCore.CreateAccountAsync(password, Secrets);
+        var task = WalletCore.CreateAccountAsync(password);
         yield return Wait.Until(() => task.IsCompleted);
+
+        // Stored here, on the main thread, so a creation whose screen went away meanwhile
+        // (the routine never resumes) leaves the stored login key as it was.
+        if (task.IsCompletedSuccessfully)
+        {
+            try
+            {
+                WalletCore.StoreCreatedKey(task.Result, Secrets);
+            }
+            catch (WalletException e)
+            {
+                Engine.Log.Error($"Account creation failed: {e.Message}");
+                result?.Invoke(RequestOutcome.Failure(e.Message));
+                yield break;
+            }
+        }
+
         Finish(task, "Account creation", result);
     }
 
@@ -121,8 +149,12 @@ public sealed class WalletManager : Component
         return GetAccountBalanceCo(callback);
     }
 
-    /// <summary>A routine that signs the request with the current key, sends it and hands the hash (or the error) to the callback.</summary>
-    public IEnumerator<Wait> SignTransaction(TransactionRequest request, Action<RequestOutcome>? result = null)
+    /// <summary>
+    /// A routine that signs the request with the current key, sends it and hands the outcome to
+    /// the callback: its status, and the transaction's hash whenever it was signed, so a caller
+    /// that got no answer can look the hash up instead of paying twice.
+    /// </summary>
+    public IEnumerator<Wait> SignTransaction(TransactionRequest request, Action<SendOutcome>? result = null)
     {
         ArgumentNullException.ThrowIfNull(request);
         return SignTransactionCo(request, result);
@@ -135,9 +167,51 @@ public sealed class WalletManager : Component
         return CallTransactionCo(request, result);
     }
 
+    /// <summary>A routine that looks a transaction up by its hash; the answer's value is null when the node does not know it.</summary>
+    public IEnumerator<Wait> GetTransactionByHash(string hash, Action<NodeAnswer<NodeTransaction?>> result) =>
+        LookUp(hash, "Transaction lookup", c => c.GetTransactionByHashAsync(hash), result);
+
+    /// <summary>A routine that fetches a transaction's receipt; the answer's value is null while it is not mined.</summary>
+    public IEnumerator<Wait> GetTransactionReceipt(string hash, Action<NodeAnswer<NodeReceipt?>> result) =>
+        LookUp(hash, "Receipt lookup", c => c.GetTransactionReceiptAsync(hash), result);
+
+    /// <summary>A routine that reads an account's nonce: mined transactions only, or also those waiting in the node.</summary>
+    public IEnumerator<Wait> GetTransactionCount(string address, bool pending, Action<NodeAnswer<BigInteger>> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return LookUpCo(address, WalletKeys.IsValidAddress(address) ? null : "not a valid address", "Nonce lookup", c => c.GetTransactionCountAsync(address, pending), result);
+    }
+
+    private IEnumerator<Wait> LookUp<T>(string hash, string what, Func<NodeClient, Task<T>> lookup, Action<NodeAnswer<T>> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        bool usable = hash is { Length: 66 } && hash.StartsWith("0x", StringComparison.Ordinal) && WalletKeys.IsHex(hash.AsSpan(2));
+        return LookUpCo(hash, usable ? null : "not a transaction hash", what, lookup, result);
+    }
+
+    private IEnumerator<Wait> LookUpCo<T>(string subject, string? refusal, string what, Func<NodeClient, Task<T>> lookup, Action<NodeAnswer<T>> result)
+    {
+        if (refusal != null)
+        {
+            Engine.Log.Warning($"{what}: {refusal}; nothing was asked.");
+            result(new NodeAnswer<T>(default!, $"{refusal}; nothing was asked"));
+            yield break;
+        }
+
+        var task = WalletCore.LookUpAsync(NodeInUse, lookup);
+        yield return Wait.Until(() => task.IsCompleted);
+        var answer = task.IsCompletedSuccessfully ? task.Result : new NodeAnswer<T>(default!, Reason(task.Exception));
+        if (!answer.Succeeded)
+        {
+            Engine.Log.Warning($"{what} for {subject} failed: {answer.Error}");
+        }
+
+        result(answer);
+    }
+
     private IEnumerator<Wait> GetAccountBalanceCo(Action<decimal> callback)
     {
-        var task = WalletCore.GetBalanceAsync(URL, publicAddress, RequestTimeout);
+        var task = WalletCore.GetBalanceAsync(NodeInUse, publicAddress);
         yield return Wait.Until(() => task.IsCompleted);
         decimal? ether = null;
         string reason = "";
@@ -167,18 +241,25 @@ public sealed class WalletManager : Component
         Engine.Log.Warning($"Balance of {publicAddress}: {reason}");
     }
 
-    private IEnumerator<Wait> SignTransactionCo(TransactionRequest request, Action<RequestOutcome>? result)
+    private IEnumerator<Wait> SignTransactionCo(TransactionRequest request, Action<SendOutcome>? result)
     {
-        var task = WalletCore.SignTransactionAsync(URL, privateKey, request, RequestTimeout);
+        var task = WalletCore.SignTransactionAsync(NodeInUse, privateKey, request);
         yield return Wait.Until(() => task.IsCompleted);
-        var outcome = task.IsCompletedSuccessfully ? task.Result : RequestOutcome.Failure(Reason(task.Exception));
-        if (outcome.Succeeded)
+        var outcome = task.IsCompletedSuccessfully ? task.Result : SendOutcome.NotSent(Reason(task.Exception));
+        switch (outcome.Status)
         {
-            Engine.Log.Info($"Transaction {outcome.Result} sent from {request.From}");
-        }
-        else
-        {
-            Engine.Log.Error($"Transaction from {request.From} failed: {outcome.Error}");
+            case SendStatus.Accepted:
+                Engine.Log.Info($"Transaction {outcome.TransactionHash} sent from {request.From}");
+                break;
+            case SendStatus.NoAnswer:
+                Engine.Log.Error($"Transaction {outcome.TransactionHash} from {request.From} may have been sent; look it up before sending again: {outcome.Error}");
+                break;
+            case SendStatus.Refused:
+                Engine.Log.Error($"Transaction {outcome.TransactionHash} from {request.From} was refused by the node: {outcome.Error}");
+                break;
+            default:
+                Engine.Log.Error($"Transaction from {request.From} failed: {outcome.Error}");
+                break;
         }
 
         result?.Invoke(outcome);
@@ -186,7 +267,7 @@ public sealed class WalletManager : Component
 
     private IEnumerator<Wait> CallTransactionCo(CallRequest request, Action<RequestOutcome>? result)
     {
-        var task = WalletCore.CallTransactionAsync(URL, request, RequestTimeout);
+        var task = WalletCore.CallTransactionAsync(NodeInUse, request);
         yield return Wait.Until(() => task.IsCompleted);
         var outcome = task.IsCompletedSuccessfully ? task.Result : RequestOutcome.Failure(Reason(task.Exception));
         if (!outcome.Succeeded)

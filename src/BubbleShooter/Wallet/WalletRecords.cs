@@ -16,13 +16,67 @@ public sealed record CallRequest(string To, string Data);
 /// What a finished request hands to its callback: a transaction's hash or a call's returned
 /// data in <see cref="Result"/>, or what went wrong in <see cref="Error"/>.
 /// </summary>
-public sealed record RequestOutcome(string? Result, string? Error)
+public record RequestOutcome(string? Result, string? Error)
 {
     public bool Succeeded => Error == null;
 
     public static RequestOutcome Success(string result) => new(result, null);
 
     public static RequestOutcome Failure(string error) => new(null, error);
+}
+
+/// <summary>Where a sign-and-send ended, as far as anyone can know.</summary>
+public enum SendStatus
+{
+    /// <summary>Checked and turned down before anything reached the node (sender, inputs, chain, nonce): it cannot land.</summary>
+    NotSent,
+
+    /// <summary>
+    /// The node answered the signed transaction with an error: it did not take it now. Sent again
+    /// after a lost answer, the same transaction may be refused because the node already holds
+    /// or has mined it ("already known", "nonce too low"), so a journal still looks the hash up.
+    /// </summary>
+    Refused,
+
+    /// <summary>The signed transaction went out and no usable answer came back (time-out, dropped connection, unreadable answer): it may land; look its hash up before sending again.</summary>
+    NoAnswer,
+
+    /// <summary>The node took the transaction and named its hash.</summary>
+    Accepted,
+}
+
+/// <summary>
+/// The outcome of a sign-and-send. <see cref="TransactionHash"/> is computed from the signed
+/// transaction before it is sent, so it is known whenever signing happened, whatever the node
+/// did; <see cref="RequestOutcome.Result"/> holds it only when the node accepted it.
+/// </summary>
+public sealed record SendOutcome : RequestOutcome
+{
+    private SendOutcome(SendStatus status, string? transactionHash, string? error)
+        : base(status == SendStatus.Accepted ? transactionHash : null, error)
+    {
+        Status = status;
+        TransactionHash = transactionHash;
+    }
+
+    public SendStatus Status { get; }
+
+    /// <summary>"0x" + 64 lower-case hex digits; null only when nothing was signed.</summary>
+    public string? TransactionHash { get; }
+
+    public static SendOutcome Accepted(string hash) => new(SendStatus.Accepted, hash, null);
+
+    public static SendOutcome NotSent(string error, string? hash = null) => new(SendStatus.NotSent, hash, error);
+
+    public static SendOutcome Refused(string hash, string error) => new(SendStatus.Refused, hash, error);
+
+    public static SendOutcome NoAnswer(string hash, string error) => new(SendStatus.NoAnswer, hash, error);
+}
+
+/// <summary>What a node lookup hands to its callback: the value, or what went wrong in <see cref="Error"/>.</summary>
+public sealed record NodeAnswer<T>(T Value, string? Error)
+{
+    public bool Succeeded => Error == null;
 }
 
 /// <summary>A wallet operation that could not be done. Its message never holds a key, a password or a key-store document.</summary>

@@ -10,6 +10,9 @@ namespace BubbleShooter.Wallet;
 public sealed record WalletSettings
 {
     public const string ResourcePath = "Wallet/WalletSettings.json";
+    public const int MinAnswerBytes = 4096;
+    public const int MaxAnswerBytesLimit = 256 * 1024 * 1024;
+    public const double MaxRequestTimeoutSeconds = 3600;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -42,6 +45,12 @@ public sealed record WalletSettings
     /// <summary>How long one node request may take before it counts as failed.</summary>
     public double RequestTimeoutSeconds { get; init; } = 30;
 
+    /// <summary>The chain the node at <see cref="NodeUrl"/> serves; nothing is signed for a node that names another. 0: none named, nothing is signed.</summary>
+    public long ChainId { get; init; }
+
+    /// <summary>The largest node answer read, in bytes: room for any transaction a node takes, far below what could hurt.</summary>
+    public int MaxAnswerBytes { get; init; } = NodeClient.DefaultMaxAnswerBytes;
+
     [JsonIgnore]
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
 
@@ -68,6 +77,21 @@ public sealed record WalletSettings
             throw new WalletException("The wallet settings hold a negative amount or a time-out that is not positive.");
         }
 
+        if (settings.ChainId < 0)
+        {
+            throw new WalletException("The wallet settings' chainId cannot be negative.");
+        }
+
+        if (settings.RequestTimeoutSeconds > MaxRequestTimeoutSeconds)
+        {
+            throw new WalletException($"The wallet settings' requestTimeoutSeconds is above {MaxRequestTimeoutSeconds} (an hour).");
+        }
+
+        if (settings.MaxAnswerBytes is < MinAnswerBytes or > MaxAnswerBytesLimit)
+        {
+            throw new WalletException($"The wallet settings' maxAnswerBytes must lie between {MinAnswerBytes} and {MaxAnswerBytesLimit}.");
+        }
+
         return settings;
     }
 }
@@ -81,6 +105,9 @@ public static class HouseAccount
 {
     public const string KeyVariable = "BUBBLESHOOTER_HOUSE_KEY";
     public const string KeyFileVariable = "BUBBLESHOOTER_HOUSE_KEY_FILE";
+
+    // One hex key and a line end; anything much larger is not a key file.
+    private const int MaxKeyFileBytes = 4096;
 
     /// <summary>The key text, or null when this deployment has none. Throws <see cref="WalletException"/> when the named file cannot be read.</summary>
     public static string? ReadPrivateKey(Func<string, string?>? environment = null)
@@ -100,7 +127,7 @@ public static class HouseAccount
 
         try
         {
-            var text = File.ReadAllText(file).Trim();
+            var text = Platform.BoundedFile.ReadAllText(file, MaxKeyFileBytes).Trim();
             return text.Length > 0 ? text : throw new WalletException($"The house key file named by {KeyFileVariable} is empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

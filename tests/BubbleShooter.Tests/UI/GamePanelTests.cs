@@ -213,4 +213,47 @@ public class GamePanelTests
         Assert.Equal(1, h.Engine.Time.TimeScale);
         Assert.False(h.Loader.IsReadyPauseRunning);
     }
+
+    [Fact]
+    public void Pausing_during_the_ready_pause_keeps_the_game_paused_until_the_player_resumes()
+    {
+        using var h = GameHarness.Start(waitForReady: false);
+        var pause = h.Panel<PauseUI>();
+        h.Step(20);
+        h.Click("Pause");
+        h.Step(150);
+        Assert.True(pause.IsShown);
+        Assert.Equal(0, h.Engine.Time.TimeScale);
+        Assert.False(h.Loader.IsReadyPauseRunning);
+        h.Click("RESUME");
+        Assert.True(h.StepUntil(() => h.Engine.Time.TimeScale == 1, 60));
+        Assert.True(MusicPlaying);
+    }
+
+    [Fact]
+    public void Esc_at_the_end_of_a_game_does_not_pause_it_and_the_end_panel_still_opens()
+    {
+        using var h = GameHarness.Start();
+        var b = h.Board;
+        b.SetBubbleType(b.GetBubbleAt(b.numberOfRows - 1, 2)!, 1);
+        Assert.True(b.CheckForGameOver());
+        h.Key(Key.Escape);
+        Assert.False(h.Panel<PauseUI>().IsOpen);
+        Assert.Equal(1, h.Engine.Time.TimeScale);
+        var over = h.Panel<GameOverUILevel>();
+        h.WaitShown(over, 200);
+        h.Key(Key.Escape);
+        Assert.True(over.IsShown);
+        Assert.False(h.Panel<PauseUI>().IsOpen);
+    }
+
+    [Fact]
+    public void The_next_label_shows_only_while_there_is_a_next_bubble()
+    {
+        using var h = GameHarness.Start();
+        Assert.Contains("NEXT", h.VisibleTexts());
+        h.Board.SetEditMode(true);
+        h.Step();
+        Assert.DoesNotContain("NEXT", h.VisibleTexts());
+    }
 }

@@ -115,6 +115,13 @@ public sealed class ContractChainTests(AnvilNode node)
         Assert.Equal(20 * Finney, node.Balance(box));
         Assert.Equal("", service.contractAddress);
 
+        // A deployment, bytecode and all, fits in the answer limit of the lookups.
+        var deployment = scene.LookUp<NodeTransaction?>(a => scene.Wallet.GetTransactionByHash(hashes[0], a));
+        Assert.True(deployment.Succeeded, deployment.Error);
+        Assert.Null(deployment.Value!.To);
+        var deployReceipt = scene.LookUp<NodeReceipt?>(a => scene.Wallet.GetTransactionReceipt(hashes[0], a)).Value!;
+        Assert.True(WalletKeys.SameAddress(box, deployReceipt.ContractAddress));
+
         service.contractAddress = box;
         Assert.NotNull(service.TransferEtherToContract(scene.Screen, settings, hashes.Add));
         Assert.True(scene.StepUntil(() => hashes.Count == 2, 30));

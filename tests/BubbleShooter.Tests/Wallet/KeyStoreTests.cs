@@ -149,6 +149,40 @@ public sealed class KeyStoreTests
         Assert.Equal(doc["address"]!.GetValue<string>(), wallet.publicAddress);
     }
 
+    [Theory]
+    [InlineData("screen destroyed")]
+    [InlineData("screen closed")]
+    public void An_account_creation_abandoned_before_it_finishes_stores_nothing_and_keeps_the_login_key(string how)
+    {
+        using var scene = new WalletScene();
+        var secrets = scene.Wallet.Secrets;
+        secrets.Set(WalletManager.SecretKeyName, OtherKey);
+        scene.Wallet.ImportAccountFromPrivateKey(OtherKey);
+        bool called = false;
+
+        scene.Start(scene.Wallet.CreateAccount("abandoned", _ => called = true));
+        if (how == "screen closed")
+        {
+            scene.Screen.Node.SetActive(false);
+        }
+        else
+        {
+            scene.Engine.Destroy(scene.Screen.Node);
+        }
+
+        // Long enough for the derivation to finish several times over.
+        var deadline = DateTime.UtcNow.AddSeconds(6);
+        while (DateTime.UtcNow < deadline && secrets.Get(WalletManager.SecretKeyName) == OtherKey)
+        {
+            scene.Game.Step();
+            Thread.Sleep(20);
+        }
+
+        Assert.Equal(OtherKey, secrets.Get(WalletManager.SecretKeyName));
+        Assert.False(called);
+        Assert.Equal(OtherAddress, scene.Wallet.publicAddress);
+    }
+
     [Fact]
     public void Cast_decrypts_a_document_of_our_writer_at_the_standard_scrypt_cost()
     {

@@ -13,6 +13,11 @@ public sealed class NodeFaultTests
     [InlineData(NodeFault.NotJson, "not a JSON-RPC reply")]
     [InlineData(NodeFault.JsonRpcError, "error -32603: internal error: the node is syncing")]
     [InlineData(NodeFault.NeverAnswers, "did not answer within 0.4 s")]
+    [InlineData(NodeFault.WrongId, "not for this request (its id is another)")]
+    [InlineData(NodeFault.MissingResult, "holds neither a result nor an error")]
+    [InlineData(NodeFault.NullResult, "holds a null result")]
+    [InlineData(NodeFault.TooDeep, "nested deeper than 32 levels")]
+    [InlineData(NodeFault.Batch, "not a JSON-RPC reply")]
     public void A_node_fault_becomes_the_routines_error_outcome_and_changes_nothing(NodeFault fault, string reason)
     {
         using var server = new FaultyNode(fault);
@@ -31,6 +36,7 @@ public sealed class NodeFaultTests
         Assert.False(sent.Succeeded);
         Assert.Contains(reason, sent.Error, StringComparison.Ordinal);
         Assert.StartsWith("eth_chainId", sent.Error, StringComparison.Ordinal);
+        Assert.Equal((SendStatus.NotSent, null), (sent.Status, sent.TransactionHash));
         Assert.False(called.Succeeded);
         Assert.Contains(reason, called.Error, StringComparison.Ordinal);
         Assert.DoesNotContain(server.Url, scene.Logs.AllText, StringComparison.Ordinal);

@@ -76,6 +76,29 @@ public sealed class SecretStoreTests : IDisposable
         Assert.Single(Directory.GetFiles(folder, SecretStore.FileName + ".unreadable-*"));
     }
 
+    [Theory]
+    [InlineData("secrets", "fifo")]
+    [InlineData("secrets", "link to /dev/zero")]
+    [InlineData("key", "fifo")]
+    [InlineData("key", "link to /dev/zero")]
+    public async Task A_secret_or_key_file_that_is_no_regular_file_reads_as_unreadable_without_hanging(string which, string kind)
+    {
+        Open().Set("pKey", Key);
+        var path = which == "secrets" ? StoreFile : KeyFile;
+        File.Delete(path);
+        Platform.SpecialFiles.Make(kind, path);
+        try
+        {
+            var read = await Task.Run(() => Open().Get("pKey")).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Null(read);
+            Assert.NotEmpty(logs.Errors);
+        }
+        finally
+        {
+            Platform.SpecialFiles.Release(kind, path);
+        }
+    }
+
     [Fact]
     public void A_lost_key_file_leaves_the_secrets_unreadable_but_never_readable_by_a_new_key()
     {

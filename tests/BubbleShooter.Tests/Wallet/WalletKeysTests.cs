@@ -161,6 +161,25 @@ public sealed class HouseAccountTests
         }
     }
 
+    [Fact]
+    public void A_key_file_that_is_a_device_or_too_large_is_refused_without_reading_it_whole()
+    {
+        var big = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(big, new string('a', 100_000));
+            foreach (var path in new[] { "/dev/zero", big })
+            {
+                var e = Assert.Throws<WalletException>(() => HouseAccount.ReadPrivateKey(Env(("BUBBLESHOOTER_HOUSE_KEY_FILE", path))));
+                Assert.DoesNotContain("aaaa", e.Message, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            File.Delete(big);
+        }
+    }
+
     private static Func<string, string?> Env(params (string Name, string Value)[] vars) =>
         name => vars.FirstOrDefault(v => v.Name == name).Value;
 }

@@ -78,9 +78,9 @@ public sealed class WalletScene : IDisposable
     }
 
     /// <summary>Runs a sign-and-send routine and returns what its callback got.</summary>
-    public RequestOutcome Send(TransactionRequest request, double seconds = 60)
+    public SendOutcome Send(TransactionRequest request, double seconds = 60)
     {
-        RequestOutcome? outcome = null;
+        SendOutcome? outcome = null;
         Run(Wallet.SignTransaction(request, o => outcome = o), seconds);
         return outcome ?? throw new Xunit.Sdk.XunitException("the callback was not called");
     }
@@ -90,6 +90,14 @@ public sealed class WalletScene : IDisposable
         RequestOutcome? outcome = null;
         Run(Wallet.CallTransaction(request, o => outcome = o), seconds);
         return outcome ?? throw new Xunit.Sdk.XunitException("the callback was not called");
+    }
+
+    /// <summary>Runs a lookup routine and returns what its callback got.</summary>
+    public NodeAnswer<T> LookUp<T>(Func<Action<NodeAnswer<T>>, IEnumerator<Wait>> lookup, double seconds = 60)
+    {
+        NodeAnswer<T>? answer = null;
+        Run(lookup(a => answer = a), seconds);
+        return answer ?? throw new Xunit.Sdk.XunitException("the callback was not called");
     }
 
     public void Dispose() => Game.Dispose();
