@@ -270,4 +270,23 @@ public class GamePanelTests
         Assert.Equal(1, h.Engine.Time.TimeScale);
         Assert.Equal(0, h.Engine.ExceptionCount);
     }
+
+    [Fact]
+    public void An_emptied_survival_board_stores_a_better_score_and_its_win_panel_restarts_survival()
+    {
+        using var h = GameHarness.Start(SceneNames.Survival, beforeStart: g => g.Engine.Store.SetInt("BestScore", 200));
+        var b = h.Board;
+        b.Score = 260;
+        b.RaiseBubblesFinished();
+        b.gameUI!.ShowGameWinUI();
+        var win = h.Panel<GameWinUISurvival>();
+        h.WaitShown(win, 60);
+        Assert.Equal(260, h.Engine.Store.GetInt("BestScore"));
+        Assert.Equal("Score: 260", win.scoreTxt!.Text);
+        Assert.Equal("Best: 260", win.bestScoreTxt!.Text);
+        h.Click("RESTART");
+        h.Step();
+        Assert.False(b.Node.IsAlive);
+        Assert.Equal(SceneNames.Survival, h.SceneName);
+    }
 }
