@@ -256,4 +256,37 @@ public class GamePanelTests
         h.Step();
         Assert.DoesNotContain("NEXT", h.VisibleTexts());
     }
+
+    [Fact]
+    public void Esc_over_a_popup_in_a_game_goes_to_the_popup_and_does_not_pause()
+    {
+        using var h = GameHarness.Start();
+        PopupManager.Instance!.ShowPopup("INFO", "Hello", "OK", "", () => PopupManager.Instance.HidePopup(), null, null);
+        Assert.True(h.StepUntil(() => h.VisibleTexts().Contains("Hello"), 60));
+        h.Step(30);
+        h.Key(Key.Escape);
+        Assert.True(h.StepUntil(() => !h.VisibleTexts().Contains("Hello"), 60), "Esc answers the popup");
+        Assert.False(h.Panel<PauseUI>().IsOpen);
+        Assert.Equal(1, h.Engine.Time.TimeScale);
+        Assert.Equal(0, h.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void An_emptied_survival_board_stores_a_better_score_and_its_win_panel_restarts_survival()
+    {
+        using var h = GameHarness.Start(SceneNames.Survival, beforeStart: g => g.Engine.Store.SetInt("BestScore", 200));
+        var b = h.Board;
+        b.Score = 260;
+        b.RaiseBubblesFinished();
+        b.gameUI!.ShowGameWinUI();
+        var win = h.Panel<GameWinUISurvival>();
+        h.WaitShown(win, 60);
+        Assert.Equal(260, h.Engine.Store.GetInt("BestScore"));
+        Assert.Equal("Score: 260", win.scoreTxt!.Text);
+        Assert.Equal("Best: 260", win.bestScoreTxt!.Text);
+        h.Click("RESTART");
+        h.Step();
+        Assert.False(b.Node.IsAlive);
+        Assert.Equal(SceneNames.Survival, h.SceneName);
+    }
 }
