@@ -51,6 +51,19 @@ public sealed partial class GameHarness
         WaitForReady();
     }
 
+    /// <summary>Steps until the warm-up has readied every picture; its decoding runs on worker threads, so this waits in real time (at most 30 s).</summary>
+    public void WaitForWarmUp()
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (AssetWarmer.Instance is { IsDone: false } && DateTime.UtcNow < until)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(AssetWarmer.Instance?.IsDone, "the warm-up should finish");
+    }
+
     /// <summary>Steps until the panel is shown (its show clip has ended).</summary>
     public void WaitShown(GamePanel panel, int maxFrames = 600) =>
         Assert.True(StepUntil(() => panel.IsShown, maxFrames), $"{panel.GetType().Name} did not show");

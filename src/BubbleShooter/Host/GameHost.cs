@@ -119,6 +119,8 @@ public static class GameHost
         var dataDirectory = options.DataDirectory ?? AppPaths.DefaultDataDirectory();
         using var loggerFactory = GameLog.CreateDefaultFactory(Path.Combine(dataDirectory, "bubbleshooter.log"));
         var runLog = new GameLog(loggerFactory.CreateLogger("BubbleShooter"));
+        // The first scenes' pictures decode on worker threads while the window opens.
+        Resources.PrefetchFolder(AssetsDirectory, AssetWarmer.SpritesFolder, "*.png");
         using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
@@ -155,12 +157,15 @@ public static class GameHost
         Start(engine, options);
         // Frame times are kept only when they will be reported.
         var stats = new FrameStats(!options.PrintStats ? 1 : options.Frames > 0 ? options.Frames : 1 << 20) { WarmupFrames = Math.Min(120, Math.Max(0, options.Frames / 10)) };
+        var switches = new SceneSwitchStats(engine);
         bool capturedFinalFrame = false;
         while (true)
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool keepGoing = engine.RunFrame();
-            stats.Record(engine.LastUpdateMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, Stopwatch.GetTimestamp());
+            long frameEnd = Stopwatch.GetTimestamp();
+            stats.Record(engine.LastUpdateMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, frameEnd);
+            switches.Record(frameEnd);
             engine.Store.SaveIfDue();
             bool lastFrame = !keepGoing || signals.Requested || (options.Frames > 0 && stats.Frames >= options.Frames);
             if (lastFrame)
@@ -185,7 +190,7 @@ public static class GameHost
 
         if (options.PrintStats)
         {
-            Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + "," + play.ToJsonFields() + "}");
+            Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "}");
         }
 
         return signals.Requested ? signals.ExitCode : options.ScreenshotPath != null && !capturedFinalFrame ? Failed : 0;

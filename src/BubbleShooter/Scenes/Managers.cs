@@ -32,6 +32,7 @@ public static class Managers
             loader.bubbleShooterSettingsManager = new Prefab("BubbleShooterSettingsManager", p => p.AddComponent<BubbleShooterSettingsManager>().settings = BubbleShooterSettings.Load(engine));
             loader.fpsDisplay = new Prefab("FPSDisplay", p => FPSDisplay.Setup(p));
             loader.windowKeys = new Prefab("WindowKeys", p => p.AddComponent<WindowKeys>());
+            loader.assetWarmer = new Prefab("AssetWarmer", p => p.AddComponent<AssetWarmer>());
         });
         return node.GetComponent<Loader>()!;
     }

@@ -25,6 +25,9 @@ public sealed class Loader : Component
     /// <summary>F11 and the like, kept across scenes.</summary>
     public Prefab? windowKeys;
 
+    /// <summary>Readies the other scenes' pictures in idle frames, so that a switch builds from caches.</summary>
+    public Prefab? assetWarmer;
+
     /// <summary>Names of the managers this loader created, in the order it created them.</summary>
     public List<string> Created { get; } = new(8);
 
@@ -40,6 +43,7 @@ public sealed class Loader : Component
         Make(bubbleShooterSettingsManager, BubbleShooterSettingsManager.Instance == null);
         Make(fpsDisplay, FPSDisplay.Instance == null);
         Make(windowKeys, WindowKeys.Instance == null);
+        Make(assetWarmer, Scenes.AssetWarmer.Instance == null);
 
         // The UI system belongs to the engine and lives as long as it: there is no per-scene dispatcher to make.
     }

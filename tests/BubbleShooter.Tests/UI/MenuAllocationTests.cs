@@ -25,6 +25,7 @@ public class MenuAllocationTests
         using var h = GameHarness.Start(SceneNames.MainMenu);
         h.Backend.Input.MousePosition = new Vector2(270, 600);
         h.Step(120);
+        h.WaitForWarmUp();
         Assert.Equal(0, AllocatedOver(h, 600));
         Assert.True(h.Engine.FindObjectOfType<MainMenu>()!.HomeScreenPlays >= 1, "the measured frames include the wave");
     }
@@ -45,6 +46,7 @@ public class MenuAllocationTests
         Assert.Equal(100, grid.Items.Count);
         h.Backend.Input.MousePosition = new Vector2(270, 500);
         h.Step(120);
+        h.WaitForWarmUp();
         Assert.Equal(0, AllocatedOver(h, 300));
 
         int frame = 0;

@@ -9,7 +9,7 @@ namespace BubbleShooter.Tests.UI;
 public class StartupTests
 {
     private static readonly string[] StartOrder =
-        ["LevelLoader", "PopupManager", "AudioManager", "Prefs", "LoadingManager", "ShareManager", "AppStoreManager", "BubbleShooterSettingsManager", "FPSDisplay", "WindowKeys"];
+        ["LevelLoader", "PopupManager", "AudioManager", "Prefs", "LoadingManager", "ShareManager", "AppStoreManager", "BubbleShooterSettingsManager", "FPSDisplay", "WindowKeys", "AssetWarmer"];
 
     [Theory]
     [InlineData(SceneNames.MainMenu)]
