@@ -19,10 +19,12 @@ internal static class Program
         var stats = new Option<bool>("--stats") { Description = "Print one JSON line of frame and play statistics at exit" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play (it restarts the level when a game ends)" };
         var aim = new Option<float?>("--aim") { Description = "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots" };
+        var noVSync = new Option<bool>("--no-vsync") { Description = "Draw frames as fast as they come (no vertical sync, no frame cap), for measuring" };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT (default 540x960, shrunk to fit the monitor)" };
 
         var root = new RootCommand("Bubble Shooter: aim, fire, burst groups of three, drop what hangs loose.")
         {
-            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim,
+            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, noVSync, window,
         };
         root.SetAction(parse =>
         {
@@ -38,6 +40,8 @@ internal static class Program
                 PrintStats = parse.GetValue(stats),
                 AutoPlay = parse.GetValue(autoplay),
                 AimAngle = parse.GetValue(aim),
+                NoVSync = parse.GetValue(noVSync),
+                WindowSize = parse.GetValue(window),
             };
             if (Problem(options) is { } problem)
             {
@@ -85,6 +89,11 @@ internal static class Program
         if (o.AutoPlay && o.AimAngle != null)
         {
             return "--autoplay and --aim both steer the finger: choose one.";
+        }
+
+        if (o.WindowSize != null && GameOptions.ParseWindowSize(o.WindowSize) == null)
+        {
+            return $"--window must be WIDTHxHEIGHT in pixels, each from {GameOptions.MinWindowSide} to {GameOptions.MaxWindowSide} (for example 1600x1200).";
         }
 
         return o.Headless && o.ScreenshotPath != null ? "--screenshot needs a window: leave out --headless." : null;
