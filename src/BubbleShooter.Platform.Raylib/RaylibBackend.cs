@@ -143,7 +143,7 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (textures.Remove(texture.Id, out var t))
         {
-            UnloadTexture(t.Texture);
+            t.Unload();
         }
     }
 
@@ -156,8 +156,9 @@ public sealed partial class RaylibBackend : IBackend
         var viewport = Viewport();
         view = new View(new Vector2(viewport.X, viewport.Y), viewport.Width / Screen.Width);
         BeginDrawing();
-        ClearBackground(Color.Black);
-        BeginFrameArea(viewport, clear);
+        bool letterboxed = viewport.Width < GetScreenWidth() - 1 || viewport.Height < GetScreenHeight() - 1;
+        ClearBackground(letterboxed ? Color.Black : ToColor(clear));
+        BeginFrameArea(viewport, letterboxed ? clear : null);
         BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
     }
 
@@ -183,9 +184,12 @@ public sealed partial class RaylibBackend : IBackend
     }
 
     // The logical screen's area, cleared to the scene's colour, with the blending every frame uses.
-    private static void BeginFrameArea(Rectangle area, ColorF clear)
+    private static void BeginFrameArea(Rectangle area, ColorF? clear)
     {
-        DrawRectangleRec(area, ToColor(clear with { A = 1f }));
+        if (clear is { } c)
+        {
+            DrawRectangleRec(area, ToColor(c));
+        }
 
         // Straight alpha for colour, but coverage adds up for alpha, so the frame stays opaque
         // where it was cleared opaque (raylib's default blend would thin it under every sprite).
@@ -219,16 +223,30 @@ public sealed partial class RaylibBackend : IBackend
         }
 
         var size = screenSize * view.Scale;
-        if (!entry.HasMipmaps && MathF.Max(MathF.Abs(src.Width) / size.X, MathF.Abs(src.Height) / size.Y) > MipmapMinification)
+        var texture = entry.Texture;
+        if (MathF.Max(MathF.Abs(src.Width) / size.X, MathF.Abs(src.Height) / size.Y) > MipmapMinification)
         {
-            // Made only for the few textures that are ever drawn far below their size.
-            GenTextureMipmaps(ref entry.Texture);
-            SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
-            entry.HasMipmaps = true;
+            texture = SmallCopy(ref entry);
         }
 
         var dest = new Rectangle(view.Origin + (screenPosition * view.Scale), size);
-        Raylib.DrawTexturePro(entry.Texture, src, dest, pivot01 * size, rotationDegrees, ToColor(tint));
+        Raylib.DrawTexturePro(texture, src, dest, pivot01 * size, rotationDegrees, ToColor(tint));
+    }
+
+    // A mipmapped twin, made the first time a texture is drawn far below its size; the ordinary
+    // copy stays plain bilinear, which is cheaper to sample at the sizes sprites are meant for.
+    private static Texture2D SmallCopy(ref TextureEntry entry)
+    {
+        if (entry.Mipmapped.Id == 0)
+        {
+            var image = LoadImageFromTexture(entry.Texture);
+            entry.Mipmapped = LoadTextureFromImage(image);
+            UnloadImage(image);
+            GenTextureMipmaps(ref entry.Mipmapped);
+            SetTextureFilter(entry.Mipmapped, TextureFilter.Trilinear);
+        }
+
+        return entry.Mipmapped;
     }
 
     private void DrawRectangleNow(RectF screenRect, ColorF color)
@@ -274,7 +292,7 @@ public sealed partial class RaylibBackend : IBackend
         CloseAudio();
         foreach (var t in textures.Values)
         {
-            UnloadTexture(t.Texture);
+            t.Unload();
         }
 
         textures.Clear();
@@ -292,7 +310,7 @@ public sealed partial class RaylibBackend : IBackend
             view = new View(Vector2.Zero, width / (float)Screen.Width);
             BeginTextureMode(target);
             ClearBackground(ToColor(lastClear));
-            BeginFrameArea(new Rectangle(0, 0, width, height), lastClear);
+            BeginFrameArea(new Rectangle(0, 0, width, height), null);
             Replay(lastFrame);
             EndBlendMode();
             EndTextureMode();
@@ -455,5 +473,14 @@ internal readonly record struct DrawCall(DrawKind Kind, int TextureId, RectF Rec
 internal struct TextureEntry(Texture2D texture)
 {
     public Texture2D Texture = texture;
-    public bool HasMipmaps;
+    public Texture2D Mipmapped;
+
+    public readonly void Unload()
+    {
+        UnloadTexture(Texture);
+        if (Mipmapped.Id != 0)
+        {
+            UnloadTexture(Mipmapped);
+        }
+    }
 }
