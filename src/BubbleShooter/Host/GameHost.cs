@@ -43,6 +43,7 @@ public static class GameHost
     public static int Run(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        StartupProfile.Start(options.DataDirectory ?? AppPaths.DefaultDataDirectory());
         using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
