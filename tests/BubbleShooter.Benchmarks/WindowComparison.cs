@@ -35,7 +35,7 @@ internal static partial class WindowComparison
             var bench = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.Benchmarks.dll");
             var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
             string[] Probe(int frames, bool empty = false) => [bench, "probe", frameFile, GameHost.AssetsDirectory, frames.ToString(CultureInfo.InvariantCulture), .. empty ? new[] { "--empty" } : []];
-            string[] Game(int frames) => [game, "--level", "1", "--aim", "30", "--seed", "5", "--no-vsync", "--stats", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", work];
+            string[] Game(int frames, string? dataDir = null) => [game, "--level", "1", "--aim", "30", "--seed", "5", "--no-vsync", "--stats", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir ?? work];
 
             var m = new Dictionary<string, List<double>>();
             void Add(string key, double value) => (m.TryGetValue(key, out var list) ? list : m[key] = []).Add(value);
@@ -46,6 +46,10 @@ internal static partial class WindowComparison
                 var bare = RunChild(Probe(1, empty: true), "first-frame");
                 var probe1 = RunChild(Probe(1), "first-frame");
                 var game1 = RunChild(Game(1), "\"frames\":");
+
+                // A first start ever: no settings and no start-up JIT profile in the data folder yet.
+                var fresh = Path.Combine(work, "fresh-" + round.ToString(CultureInfo.InvariantCulture));
+                var game1Fresh = RunChild(Game(1, fresh), "\"frames\":");
                 var probeShort = RunChild(Probe(ShortFrames), "first-frame");
                 var gameShort = RunChild(Game(ShortFrames), "\"frames\":");
                 var probeLong = RunChild(Probe(LongFrames), "first-frame");
@@ -59,6 +63,7 @@ internal static partial class WindowComparison
                 Add("bareWindowFirstFrameMs", bare.FirstLineMs);
                 Add("probeFirstFrameMs", probe1.FirstLineMs);
                 Add("gameFirstFrameMs", game1.FirstLineMs);
+                Add("gameFirstFrameFirstRunMs", game1Fresh.FirstLineMs);
                 Add("probeCpuMsPerFrame", (probeLong.CpuMs - probeShort.CpuMs) / (LongFrames - ShortFrames));
                 Add("gameCpuMsPerFrame", (gameLong.CpuMs - gameShort.CpuMs) / (LongFrames - ShortFrames));
                 Add("probePeakRssMiB", probeLong.PeakRssKiB / 1024.0);
@@ -74,6 +79,7 @@ internal static partial class WindowComparison
             Goal("window draw CPU per frame", Median(m["cpuRatio"]), 1.3, "x the bare probe");
             Goal("launch to first frame", Median(m["firstFrameRatioToBareWindow"]), 2.0, "x a bare raylib window");
             Goal("launch to first frame", Median(m["gameFirstFrameMs"]), 300, "ms");
+            Goal("launch to first frame, first run ever", Median(m["gameFirstFrameFirstRunMs"]), 300, "ms");
             Goal("headless --frames 1, launch to exit", Median(m["headlessFrames1Ms"]), 150, "ms");
             Goal("peak RSS in the window", Median(m["gamePeakRssMiB"]), 160, "MiB");
             return 0;
