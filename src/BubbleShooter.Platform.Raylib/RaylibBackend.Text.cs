@@ -16,9 +16,6 @@ public sealed partial class RaylibBackend
     // Rasterized sizes kept at once; a resize or an animated size brings new ones, the oldest go.
     private const int MaxFonts = 12;
 
-    // A font this much larger than asked is drawn shrunk rather than rasterizing another size.
-    private const float NearSize = 1.15f;
-
     private const int MinPixelSize = 4;
     private const int MaxPixelSize = 512;
 
@@ -41,10 +38,13 @@ public sealed partial class RaylibBackend
     private readonly List<SizedFont> fonts = [];
     private byte[]? fontFile;
     private string fontFileType = ".ttf";
+    private readonly List<int> loadedSizes = [];
     private long fontFrame;
     private bool fontLoadedThisFrame;
-    private int missedSize;
-    private long missedSizeFrame = -1;
+
+    // Sizes drawn from a neighbour's rasterization; asked again the next frame, they get their own.
+    private HashSet<int> missedThisFrame = [];
+    private HashSet<int> missedLastFrame = [];
 
     public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color)
     {
@@ -116,43 +116,28 @@ public sealed partial class RaylibBackend
         }
 
         int wanted = Math.Clamp((int)MathF.Round(pixels), MinPixelSize, MaxPixelSize);
-        SizedFont? exact = null, near = null, largest = null;
+        loadedSizes.Clear();
         foreach (var f in fonts)
         {
-            if (f.PixelSize == wanted)
-            {
-                exact = f;
-            }
-            else if (f.PixelSize > wanted && f.PixelSize <= wanted * NearSize && (near == null || f.PixelSize < near.PixelSize))
-            {
-                near = f;
-            }
-
-            if (largest == null || f.PixelSize > largest.PixelSize)
-            {
-                largest = f;
-            }
+            loadedSizes.Add(f.PixelSize);
         }
 
-        // A size asked two frames running is text at rest: it earns its own rasterization.
-        bool atRest = missedSize == wanted && missedSizeFrame == fontFrame - 1;
-        var chosen = exact ?? (near != null && !atRest ? near : null);
-        if (chosen == null && (loadAnySize || !fontLoadedThisFrame || largest == null))
+        int size = FontSizeChoice.Pick(loadedSizes, wanted, atRest: missedLastFrame.Contains(wanted), mayLoad: loadAnySize || !fontLoadedThisFrame);
+        SizedFont? chosen = size == 0 ? LoadSizedFont(wanted) : null;
+        foreach (var f in fonts)
         {
-            chosen = LoadSizedFont(wanted);
-            fontLoadedThisFrame |= !loadAnySize;
+            chosen ??= f.PixelSize == size ? f : null;
         }
 
-        if (chosen == null || (exact == null && chosen.PixelSize != wanted))
-        {
-            missedSize = wanted;
-            missedSizeFrame = fontFrame;
-        }
-
-        chosen ??= near ?? largest;
+        fontLoadedThisFrame |= size == 0 && !loadAnySize;
         if (chosen == null)
         {
             return GetFontDefault();
+        }
+
+        if (chosen.PixelSize != wanted)
+        {
+            missedThisFrame.Add(wanted);
         }
 
         chosen.LastUsed = fontFrame;
@@ -186,6 +171,8 @@ public sealed partial class RaylibBackend
     {
         fontFrame++;
         fontLoadedThisFrame = false;
+        (missedLastFrame, missedThisFrame) = (missedThisFrame, missedLastFrame);
+        missedThisFrame.Clear();
     }
 
     // Only the file is read at start; each size is rasterized when text of that size is first drawn.
@@ -306,5 +293,50 @@ public sealed partial class RaylibBackend
         public int PixelSize { get; } = pixelSize;
         public Font Font { get; } = font;
         public long LastUsed { get; set; }
+    }
+}
+
+/// <summary>Which of the sizes a font is already rasterized at serves a text of a given pixel size.</summary>
+public static class FontSizeChoice
+{
+    /// <summary>A rasterization this much larger than asked is drawn shrunk rather than making another.</summary>
+    public const float NearSize = 1.15f;
+
+    /// <summary>
+    /// The rasterized size to draw with, or 0 to rasterize the wanted size now: the exact size;
+    /// else one a little larger while the size is still changing (not at rest); else a new one
+    /// when one may be made; else the nearest larger, or failing that the largest, for this frame.
+    /// </summary>
+    public static int Pick(IReadOnlyCollection<int> loaded, int wanted, bool atRest, bool mayLoad)
+    {
+        ArgumentNullException.ThrowIfNull(loaded);
+        int larger = 0, largest = 0;
+        foreach (int size in loaded)
+        {
+            if (size == wanted)
+            {
+                return size;
+            }
+
+            if (size > wanted && (larger == 0 || size < larger))
+            {
+                larger = size;
+            }
+
+            largest = Math.Max(largest, size);
+        }
+
+        bool near = larger != 0 && larger <= wanted * NearSize;
+        if (near && !atRest)
+        {
+            return larger;
+        }
+
+        if (mayLoad || largest == 0)
+        {
+            return 0;
+        }
+
+        return larger != 0 ? larger : largest;
     }
 }
