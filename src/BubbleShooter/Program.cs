@@ -9,6 +9,7 @@ internal static class Program
 
     internal static int Main(string[] args)
     {
+        StartupProfile.WarmUpInBackground();
         var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", GameHost.SceneNamesAvailable), DefaultValueFactory = _ => GameHost.SceneNamesAvailable[0] };
         var level = new Option<int>("--level") { Description = "Number of the packaged level to play (1 and up)", DefaultValueFactory = _ => 1 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and created levels (default: BUBBLESHOOTER_DATA_DIR, else the per-user data folder)" };

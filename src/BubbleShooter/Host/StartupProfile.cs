@@ -25,6 +25,10 @@ internal static class StartupProfile
         0x90, 0xC2, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82,
     ];
 
+    /// <summary>Begins the warm-up; the earlier, the more of it is done before it is needed.</summary>
+    public static void WarmUpInBackground() =>
+        new Thread(WarmUp) { IsBackground = true, Name = "start-up warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+
     public static void Start(string dataDirectory)
     {
         // A folder that is not there yet (the first run) or is not a folder simply goes without.
@@ -33,8 +37,6 @@ internal static class StartupProfile
             ProfileOptimization.SetProfileRoot(dataDirectory);
             ProfileOptimization.StartProfile(FileName);
         }
-
-        new Thread(WarmUp) { IsBackground = true, Name = "start-up warm-up", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     private static void WarmUp()
