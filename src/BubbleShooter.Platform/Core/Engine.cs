@@ -93,7 +93,7 @@ public sealed class Engine : IDisposable
     /// <summary>How long the last frame's input, physics, per-frame steps and routines took.</summary>
     public double LastUpdateMilliseconds { get; private set; }
 
-    /// <summary>How long the last frame's drawing and presenting took (a frame-rate cap's wait is not in it).</summary>
+    /// <summary>CPU time, on every thread of the process, of the last frame's drawing and presenting (waits cost none).</summary>
     public double LastDrawMilliseconds { get; private set; }
 
     /// <summary>True once something asked the game to end.</summary>
@@ -327,9 +327,9 @@ public sealed class Engine : IDisposable
         long started = Stopwatch.GetTimestamp();
         Update();
         LastUpdateMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        started = Stopwatch.GetTimestamp();
+        var cpuBefore = Environment.CpuUsage.TotalTime;
         Draw();
-        LastDrawMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        LastDrawMilliseconds = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds;
         EndFrame();
         return !QuitRequested && !Backend.CloseRequested;
     }
