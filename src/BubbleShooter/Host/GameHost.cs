@@ -79,7 +79,7 @@ public static class GameHost
         Start(engine, options);
         // Frame times are kept only when they will be reported.
         var stats = new FrameStats(!options.PrintStats ? 1 : options.Frames > 0 ? options.Frames : 1 << 20) { WarmupFrames = Math.Min(120, Math.Max(0, options.Frames / 10)) };
-        var draws = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames > 0 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
+        var draws = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
         bool capturedFinalFrame = false;
         while (true)
         {
