@@ -54,7 +54,7 @@ internal static partial class WindowComparison
                 var gameShort = RunChild(Game(ShortFrames), "\"frames\":");
                 var probeLong = RunChild(Probe(LongFrames), "first-frame");
                 var gameLong = RunChild(Game(LongFrames), "\"frames\":");
-                var headless = RunChild([game, "--headless", "--frames", "1", "--data-dir", work], null);
+                var headless = RunChild([game, "--headless", "--frames", "1", "--data-dir", Path.Combine(work, "headless")], null);
                 if (!counted)
                 {
                     continue;
