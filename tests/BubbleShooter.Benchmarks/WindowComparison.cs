@@ -27,7 +27,7 @@ internal static partial class WindowComparison
         }
 
         var work = Path.Combine(Path.GetTempPath(), "bubbleshooter-window-bench-" + Environment.ProcessId);
-        Directory.CreateDirectory(work);
+        Directory.CreateDirectory(Path.Combine(work, "headless"));
         try
         {
             var frameFile = Path.Combine(work, "frame.tsv");
