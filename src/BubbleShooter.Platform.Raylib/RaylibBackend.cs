@@ -58,10 +58,7 @@ public sealed partial class RaylibBackend : IBackend
             throw new InvalidOperationException("The window is already open.");
         }
 
-        if (!X11Display.IsReachable())
-        {
-            throw new InvalidOperationException("Could not open a window: no X display is reachable (is DISPLAY set?).");
-        }
+        using var display = X11Display.Reach() ?? throw new InvalidOperationException("Could not open a window: no X display is reachable (is DISPLAY set?).");
 
         // raylib's information lines would mix with the game's own console output.
         SetTraceLogLevel(TraceLogLevel.Warning);
