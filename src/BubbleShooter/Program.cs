@@ -21,7 +21,7 @@ internal static class Program
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play (it restarts the level when a game ends)" };
         var aim = new Option<float?>("--aim") { Description = "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots" };
         var noVSync = new Option<bool>("--no-vsync") { Description = "Draw frames as fast as they come (no vertical sync, no frame cap), for measuring" };
-        var window = new Option<string?>("--window") { Description = "Window size in pixels, WIDTHxHEIGHT (default 540x960, shrunk to fit the monitor)" };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels (default 540x960, shrunk to fit the monitor)", HelpName = "WIDTHxHEIGHT" };
 
         var root = new RootCommand("Bubble Shooter: aim, fire, burst groups of three, drop what hangs loose.")
         {
