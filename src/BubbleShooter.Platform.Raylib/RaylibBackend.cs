@@ -31,6 +31,7 @@ public sealed partial class RaylibBackend : IBackend
     private List<DrawCall> recording = new(512);
     private List<DrawCall> lastFrame = new(512);
     private View view = new(Vector2.Zero, 1f);
+    private ColorF clearOfRecording;
     private ColorF lastClear;
     private bool anyFramePresented;
     private bool isOpen;
@@ -146,9 +147,8 @@ public sealed partial class RaylibBackend : IBackend
 
     public void BeginDraw(ColorF clear)
     {
-        (recording, lastFrame) = (lastFrame, recording);
         recording.Clear();
-        lastClear = clear;
+        clearOfRecording = clear;
 
         var viewport = Viewport();
         view = new View(new Vector2(viewport.X, viewport.Y), viewport.Width / Screen.Width);
@@ -176,6 +176,8 @@ public sealed partial class RaylibBackend : IBackend
         EndScissorMode();
         EndBlendMode();
         EndDrawing();
+        (recording, lastFrame) = (lastFrame, recording);
+        lastClear = clearOfRecording;
         anyFramePresented = true;
         EndFontFrame();
     }

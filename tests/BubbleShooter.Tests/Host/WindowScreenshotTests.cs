@@ -34,10 +34,11 @@ public class WindowScreenshotTests
         }
     }
 
+    // The very first frame, too: sprites are decoded when first drawn, and the capture is of that frame.
     [SkippableFact]
-    public void A_large_landscape_window_letterboxes_the_same_picture()
+    public void A_large_landscape_window_letterboxes_the_same_picture_from_its_first_frame()
     {
-        AssertIsAPicture(Run("large", ["--level", "1", "--aim", "-40"], window: "1600x1200"));
+        AssertIsAPicture(Run("large", ["--level", "1", "--aim", "-40"], window: "1600x1200", frames: 1));
     }
 
     // The screenshot is the logical screen at twice its size, whatever the window's size.
@@ -59,12 +60,12 @@ public class WindowScreenshotTests
         Assert.True(opaque == samples, $"{samples - opaque} of {samples} sampled pixels are not opaque");
     }
 
-    private static string Run(string name, string[] setup, string? window)
+    private static string Run(string name, string[] setup, string? window, int frames = 90)
     {
         var folder = GameHarness.NewDataDirectory();
         var shot = Path.Combine(folder, name + ".png");
         var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
-        var args = new List<string> { game, "--seed", "5", "--frames", "90", "--stats", "--screenshot", shot, "--data-dir", folder };
+        var args = new List<string> { game, "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", "--screenshot", shot, "--data-dir", folder };
         args.AddRange(setup);
         if (window != null)
         {
@@ -83,7 +84,7 @@ public class WindowScreenshotTests
         var (code, output) = Exec(command, args, TimeSpan.FromMinutes(2));
         Skip.If(code != 0 && output.Contains("X server", StringComparison.OrdinalIgnoreCase), "No X server could be started: " + output);
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
-        Assert.Contains("\"frames\":90,", output, StringComparison.Ordinal);
+        Assert.Contains($"\"frames\":{frames},", output, StringComparison.Ordinal);
         Assert.Contains("\"drawMsMedian\":", output, StringComparison.Ordinal);
         return shot;
     }
