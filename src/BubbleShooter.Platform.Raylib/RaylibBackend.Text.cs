@@ -157,7 +157,9 @@ public sealed partial class RaylibBackend
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         if (fonts.Count >= MaxFonts)
         {
+            // Glyphs already queued this frame may still sample it: draw them before it goes.
             var oldest = fonts.MinBy(f => f.LastUsed)!;
+            Rlgl.DrawRenderBatchActive();
             UnloadFont(oldest.Font);
             fonts.Remove(oldest);
         }
