@@ -56,12 +56,12 @@ public sealed class Resources(Engine engine, string assetsDirectory)
             return cached;
         }
 
+        // Only the header is read now; the pixels are decoded when the sprite is first drawn.
         Sprite? sprite = null;
         var bytes = ReadBytes(relativePath);
-        var image = bytes == null ? null : Png.Decode(bytes, PngLimits.Textures, engine.Log);
-        if (image != null)
+        if (bytes != null && PngSize(bytes) is { } size)
         {
-            sprite = Sprite.FromImage(engine, image, relativePath, pixelsPerUnit, pivotX, pivotY);
+            sprite = Sprite.Deferred(engine, relativePath, size.Width, size.Height, () => DecodeSprite(bytes, relativePath, size), pixelsPerUnit, pivotX, pivotY);
         }
         else
         {
@@ -70,6 +70,34 @@ public sealed class Resources(Engine engine, string assetsDirectory)
 
         sprites[key] = sprite;
         return sprite;
+    }
+
+    private RgbaImage? DecodeSprite(byte[] bytes, string relativePath, (int Width, int Height) size)
+    {
+        var image = Png.Decode(bytes, PngLimits.Textures, engine.Log);
+        if (image == null || (image.Width, image.Height) != size)
+        {
+            engine.Log.Error($"Sprite '{relativePath}' is missing or unreadable.");
+            return null;
+        }
+
+        return image;
+    }
+
+    // Width and height from a PNG's header, when they are within the texture limits.
+    private static (int Width, int Height)? PngSize(byte[] png)
+    {
+        ReadOnlySpan<byte> start = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+        if (png.Length < 24 || !png.AsSpan(0, 16).SequenceEqual(start))
+        {
+            return null;
+        }
+
+        uint width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
+        uint height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
+        return width > 0 && height > 0 && width <= PngLimits.Textures.MaxWidth && height <= PngLimits.Textures.MaxHeight
+            ? ((int)width, (int)height)
+            : null;
     }
 
     /// <summary>A sound under Assets, or null (with one error line) when missing.</summary>
