@@ -5,7 +5,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 run=()
 if [ -z "${DISPLAY:-}" ]; then
-  run=(xvfb-run -a -s "-screen 0 1280x1280x24")
+  run=(xvfb-run -a -s "-screen 0 1280x1280x24 -noreset")
 fi
 BUBBLESHOOTER_SCREENSHOTS=docs/screenshots "${run[@]}" dotnet test tests/BubbleShooter.Tests \
   --filter "FullyQualifiedName~WindowScreenshotTests.A_scene_draws_a_real_frame_in_the_default_window"

@@ -60,7 +60,8 @@ public class WindowScreenshotTests
         Assert.True(opaque == samples, $"{samples - opaque} of {samples} sampled pixels are not opaque");
     }
 
-    private static string Run(string name, string[] setup, string? window, int frames = 90)
+    // Three seconds: past a game's two-second ready pause, so the board is in play.
+    private static string Run(string name, string[] setup, string? window, int frames = 180)
     {
         var folder = GameHarness.NewDataDirectory();
         var shot = Path.Combine(folder, name + ".png");
