@@ -319,19 +319,7 @@ public sealed partial class RaylibBackend : IBackend
         input.MousePressed = IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased = IsMouseButtonReleased(MouseButton.Left);
 
-        ReadKey(Key.Left, KeyboardKey.Left);
-        ReadKey(Key.Right, KeyboardKey.Right);
-        ReadKey(Key.Up, KeyboardKey.Up);
-        ReadKey(Key.Down, KeyboardKey.Down);
-        ReadKey(Key.Space, KeyboardKey.Space);
-        ReadKey(Key.Escape, KeyboardKey.Escape);
-        ReadKey(Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter);
-        ReadKey(Key.Tab, KeyboardKey.Tab);
-        ReadKey(Key.F1, KeyboardKey.F1);
-        ReadKey(Key.F2, KeyboardKey.F2);
-
-        // Holding Backspace in a text field keeps deleting, as everywhere else on the desktop.
-        input.SetKey(Key.Backspace, IsKeyDown(KeyboardKey.Backspace), IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace));
+        ReadKeys();
 
         Span<char> utf16 = stackalloc char[2];
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
@@ -345,18 +333,5 @@ public sealed partial class RaylibBackend : IBackend
                 }
             }
         }
-    }
-
-    private void ReadKey(Key key, KeyboardKey raylibKey, KeyboardKey alternative = KeyboardKey.Null)
-    {
-        bool down = IsKeyDown(raylibKey);
-        bool pressed = IsKeyPressed(raylibKey);
-        if (alternative != KeyboardKey.Null)
-        {
-            down |= IsKeyDown(alternative);
-            pressed |= IsKeyPressed(alternative);
-        }
-
-        input.SetKey(key, down, pressed);
     }
 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using BubbleShooter.Host;
+using BubbleShooter.Scenes;
 
 namespace BubbleShooter;
 
@@ -21,17 +22,20 @@ internal static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (window mode)" };
         var stats = new Option<bool>("--stats") { Description = "Print one JSON line of frame and play statistics at exit" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play (it restarts the level when a game ends)" };
+        var fps = new Option<bool>("--fps") { Description = "Show the frame time and rate in the top left corner (F3 toggles it)" };
         var aim = new Option<float?>("--aim") { Description = "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots", CustomParser = r => Number(AimAllowed)(r) };
 
         var root = new RootCommand("Bubble Shooter: aim, fire, burst groups of three, drop what hangs loose.")
         {
-            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim,
+            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps,
         };
         root.SetAction(parse =>
         {
             var options = new GameOptions
             {
-                Scene = parse.GetValue(scene)!,
+                // --level alone still means "play that level", as it always has.
+                Scene = parse.GetResult(scene) is { Implicit: false } ? parse.GetValue(scene)!
+                    : parse.GetResult(level) is { Implicit: false } ? SceneNames.LevelBased : SceneNames.MainMenu,
                 Level = parse.GetValue(level),
                 DataDirectory = parse.GetValue(dataDir),
                 Seed = parse.GetValue(seed),
@@ -41,6 +45,7 @@ internal static class Program
                 PrintStats = parse.GetValue(stats),
                 AutoPlay = parse.GetValue(autoplay),
                 AimAngle = parse.GetValue(aim),
+                ShowFps = parse.GetValue(fps),
             };
             if (Problem(options) is { } problem)
             {

@@ -19,7 +19,7 @@ public sealed record EngineOptions
 
 /// <summary>
 /// One running game: the node tree, the frame loop and the engine services. The frame runs on
-/// one thread in this order: input, physics ticks, per-frame steps, routines, draw, end-of-frame
+/// one thread in this order: input (the UI takes its share first), physics ticks, per-frame steps, routines, draw, end-of-frame
 /// routines, then a pending scene load.
 /// </summary>
 public sealed class Engine : IDisposable
@@ -56,7 +56,7 @@ public sealed class Engine : IDisposable
         Audio = new AudioSystem(this);
         Camera = new Camera2D();
         Renderer = new Renderer(this);
-        Ui = new UiLayer();
+        Ui = new UiSystem(this);
         Gui = new Gui(this);
         ActiveScene = new Scene("");
     }
@@ -73,7 +73,7 @@ public sealed class Engine : IDisposable
     public AudioSystem Audio { get; }
     public Camera2D Camera { get; }
     public Renderer Renderer { get; }
-    public UiLayer Ui { get; }
+    public UiSystem Ui { get; }
     public Gui Gui { get; }
 
     /// <summary>The one shared random generator of the game (seeded with --seed).</summary>
@@ -342,6 +342,7 @@ public sealed class Engine : IDisposable
 
     internal void Update()
     {
+        Ui.ProcessInput();
         physicsAccumulator += Time.DeltaTime;
         while (physicsAccumulator >= GameTime.FixedDeltaTime - 1e-6f)
         {
@@ -363,6 +364,7 @@ public sealed class Engine : IDisposable
         Backend.BeginDraw(Camera.BackgroundColor);
         Renderer.DrawScene();
         StepStarted(static c => c.InvokeOnGui(c.Engine.Gui));
+        Ui.Draw();
 
         Backend.EndDraw();
     }

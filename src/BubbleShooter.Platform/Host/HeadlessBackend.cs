@@ -50,13 +50,27 @@ public sealed class HeadlessBackend : IBackend
     {
     }
 
-    public void BeginDraw(ColorF clear) => drawCalls = 0;
+    public void BeginDraw(ColorF clear)
+    {
+        drawCalls = 0;
+        TextsDrawn.Clear();
+    }
+
+    /// <summary>The texts drawn so far this frame, in draw order.</summary>
+    public List<string> TextsDrawn { get; } = new(64);
 
     public void DrawTexture(TextureHandle texture, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint) => drawCalls++;
 
     public void DrawRectangle(RectF screenRect, ColorF color) => drawCalls++;
 
-    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color) => drawCalls++;
+    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color)
+    {
+        drawCalls++;
+        if (TextsDrawn.Count < 4096)
+        {
+            TextsDrawn.Add(text);
+        }
+    }
 
     // A fixed-pitch estimate keeps layout deterministic without a font.
     public Vector2 MeasureText(string text, float fontSize) => new((text?.Length ?? 0) * fontSize * 0.55f, fontSize);
@@ -152,6 +166,29 @@ public sealed class HeadlessBackend : IBackend
             }
         }
     }
+
+    /// <summary>The in-memory clipboard; tests read and set it.</summary>
+    public string ClipboardText { get; set; } = "";
+
+    /// <summary>Every address the game asked to open, in order.</summary>
+    public List<string> OpenedUrls { get; } = [];
+
+    /// <summary>The rectangle drawing is limited to now, if any.</summary>
+    public RectF? CurrentClip { get; private set; }
+
+    public bool IsFullscreen { get; private set; }
+
+    public string GetClipboardText() => ClipboardText;
+
+    public void SetClipboardText(string text) => ClipboardText = text ?? "";
+
+    public void OpenUrl(string url) => OpenedUrls.Add(url ?? "");
+
+    public void BeginClip(RectF screenRect) => CurrentClip = screenRect;
+
+    public void EndClip() => CurrentClip = null;
+
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
 
     public void Dispose()
     {

@@ -74,6 +74,23 @@ public interface IBackend : IDisposable
 
     /// <summary>Called once per frame so that streamed voices keep playing.</summary>
     void UpdateAudio();
+
+    /// <summary>The system clipboard's text ("" when it holds none).</summary>
+    string GetClipboardText();
+
+    void SetClipboardText(string text);
+
+    /// <summary>Opens a web address with the OS's opener (only http and https addresses).</summary>
+    void OpenUrl(string url);
+
+    /// <summary>Limits drawing to a screen rectangle until <see cref="EndClip"/>; clips do not nest.</summary>
+    void BeginClip(RectF screenRect);
+
+    void EndClip();
+
+    bool IsFullscreen { get; }
+
+    void ToggleFullscreen();
 }
 
 public readonly record struct TextureHandle(int Id, int Width, int Height);
@@ -99,6 +116,26 @@ public enum Key
     Tab,
     F1,
     F2,
+    Shift,
+    Control,
+    Delete,
+    Home,
+    End,
+    A,
+    C,
+    V,
+    F3,
+    F11,
+    D0,
+    D1,
+    D2,
+    D3,
+    D4,
+    D5,
+    D6,
+    D7,
+    D8,
+    D9,
 }
 
 /// <summary>
@@ -109,11 +146,15 @@ public sealed class InputState
 {
     private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keysPressed = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keysRepeated = new bool[Enum.GetValues<Key>().Length];
 
     public Vector2 MousePosition { get; set; }
     public bool MouseDown { get; set; }
     public bool MousePressed { get; set; }
     public bool MouseReleased { get; set; }
+
+    /// <summary>Wheel notches turned since the last frame, + = away from the user (scroll up).</summary>
+    public float MouseWheel { get; set; }
 
     /// <summary>Characters typed since the last frame, for text fields.</summary>
     public List<char> TypedChars { get; } = new(8);
@@ -122,17 +163,25 @@ public sealed class InputState
 
     public bool IsKeyPressed(Key key) => keysPressed[(int)key];
 
-    public void SetKey(Key key, bool down, bool pressed)
+    /// <summary>The OS repeated a held key this frame (text fields act on these as on presses).</summary>
+    public bool IsKeyRepeated(Key key) => keysRepeated[(int)key];
+
+    public void SetKey(Key key, bool down, bool pressed) => SetKey(key, down, pressed, repeated: false);
+
+    public void SetKey(Key key, bool down, bool pressed, bool repeated)
     {
         keysDown[(int)key] = down;
         keysPressed[(int)key] = pressed;
+        keysRepeated[(int)key] = repeated;
     }
 
     public void ClearPressed()
     {
         Array.Clear(keysPressed);
+        Array.Clear(keysRepeated);
         MousePressed = false;
         MouseReleased = false;
+        MouseWheel = 0;
         TypedChars.Clear();
     }
 }

@@ -20,6 +20,8 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 public sealed class TouchInput(Engine engine)
 {
     private readonly Touch[] touches = new Touch[4];
+    private readonly bool[] consumedKeys = new bool[Enum.GetValues<Key>().Length];
+    private bool keyboardCaptured;
     private InputState? state;
     private Vector2 lastMouse;
     private bool fingerDown;
@@ -41,30 +43,46 @@ public sealed class TouchInput(Engine engine)
 
     public Vector2 MousePosition => state?.MousePosition ?? default;
 
-    public bool GetKey(Key key) => state?.IsKeyDown(key) ?? false;
+    /// <summary>Whether a key is held, unless the UI took it this frame (a focused field takes them all).</summary>
+    public bool GetKey(Key key) => !TakenByUi(key) && (state?.IsKeyDown(key) ?? false);
 
-    public bool GetKeyDown(Key key) => state?.IsKeyPressed(key) ?? false;
+    public bool GetKeyDown(Key key) => !TakenByUi(key) && (state?.IsKeyPressed(key) ?? false);
 
-    public IReadOnlyList<char> TypedChars => state?.TypedChars ?? (IReadOnlyList<char>)[];
+    public IReadOnlyList<char> TypedChars => keyboardCaptured ? [] : state?.TypedChars ?? (IReadOnlyList<char>)[];
 
-    /// <summary>Whether the finger is over a UI control that takes the pointer.</summary>
+    /// <summary>
+    /// Whether the finger is the UI's: it went down on a control, panel or shield, or lies over
+    /// one now. A press that began on a button stays the button's when it is dragged onto the board.
+    /// </summary>
     public bool IsPointerOverControl(int fingerId)
     {
         for (int k = 0; k < TouchCount; k++)
         {
             if (touches[k].FingerId == fingerId)
             {
-                return engine.Ui.HitTest(touches[k].Position) != null;
+                return engine.Ui.PressBeganOnUi || engine.Ui.HitTest(touches[k].Position) != null;
             }
         }
 
         return false;
     }
 
+    /// <summary>The input the frame reads (the backend's or the synthetic source), as the UI sees it.</summary>
+    internal InputState? State => state;
+
+    internal void ConsumeKey(Key key) => consumedKeys[(int)key] = true;
+
+    internal void CaptureKeyboard() => keyboardCaptured = true;
+
+    // Function keys (frame-rate overlay, fullscreen) stay the game's even while a field types.
+    private bool TakenByUi(Key key) => consumedKeys[(int)key] || (keyboardCaptured && key is not (Key.F1 or Key.F2 or Key.F3 or Key.F11));
+
     internal void ReadFrom(InputState backendInput)
     {
         var input = SyntheticInput ?? backendInput;
         state = input;
+        Array.Clear(consumedKeys);
+        keyboardCaptured = false;
         TouchCount = 0;
         var pos = input.MousePosition;
         if (input.MousePressed && !fingerDown)

@@ -155,7 +155,10 @@ public sealed partial class BubbleShooterBase : Component
     protected override void Start() => PoolComboFXObjects();
 
     /// <summary>Loads a level into the grid; false when the grid does not fit the board.</summary>
-    public bool CreateLevel(BubbleTypeGrid? bubbleTypes)
+    public bool CreateLevel(BubbleTypeGrid? bubbleTypes) => CreateLevel(bubbleTypes, null);
+
+    /// <summary>Loads a level into the grid, naming it in the message when it does not fit.</summary>
+    public bool CreateLevel(BubbleTypeGrid? bubbleTypes, string? what)
     {
         if (bubbleTypes == null || bubbles == null)
         {
@@ -165,7 +168,10 @@ public sealed partial class BubbleShooterBase : Component
         numberOfRows = initialRows;
         if (bubbleTypes.Count != numberOfRows || (bubbleTypes.Count > 0 && bubbleTypes[0].Length != numberOfColumns))
         {
-            Engine.Log.Error("INVALID LEVEL DATA PROVIDED.");
+            int width = bubbleTypes.Count > 0 ? bubbleTypes[0].Length : 0;
+            Engine.Log.Error(what == null
+                ? "INVALID LEVEL DATA PROVIDED."
+                : $"INVALID LEVEL DATA PROVIDED. {what} is {width} x {bubbleTypes.Count} cells; the board has {numberOfColumns} x {numberOfRows}.");
             return false;
         }
 

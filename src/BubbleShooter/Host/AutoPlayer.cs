@@ -9,19 +9,23 @@ namespace BubbleShooter.Host;
 /// A bot that plays like a careful player: for each shot it runs the board's own flight rule
 /// over a fan of angles, takes the landing that bursts and drops the most (or else one that
 /// touches its colour), then aims and lets go through the same touch path as a finger.
-/// When a game ends it starts the level again.
+/// When a game ends it presses the end panel's button as a player would: the next level after
+/// a puzzle win, retry or restart otherwise.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
     private const float SimulatedFrame = 1f / 60f;
     private const int MaxFlightSteps = 4000;
-    private const float RestartDelaySeconds = 2.5f;
+    // A scene without end panels is started again after this long.
+    private const float RestartDelaySeconds = 6f;
 
     private readonly InputState fakeInput = new();
     private BubbleShooterBase? board;
     private PlayerController? controller;
     private Phase phase;
     private float endedFor;
+    private Button? clicking;
+    private int clickFrames;
     private int[,] cells = new int[0, 0];
     private readonly Stack<(int I, int J)> stack = new(128);
     private bool[,] seen = new bool[0, 0];
@@ -47,6 +51,12 @@ public sealed class AutoPlayer : Component
     {
         // This frame's input has been read: presses and releases last one frame.
         fakeInput.ClearPressed();
+        if (clicking != null)
+        {
+            ContinueClick();
+            return;
+        }
+
         if (board == null || !board.Node.IsAlive)
         {
             board = Engine.FindObjectOfType<BubbleShooterBase>();
@@ -61,10 +71,16 @@ public sealed class AutoPlayer : Component
 
         if (board.IsGameOver || board.GetNumberOfBubblesOfType(-1) == board.TotalBubbles)
         {
-            endedFor += Engine.Time.DeltaTime;
+            if (EndPanelButton() is { } button)
+            {
+                StartClick(button);
+                return;
+            }
+
+            endedFor += Engine.Time.UnscaledDeltaTime;
             if (endedFor >= RestartDelaySeconds)
             {
-                Engine.LoadScene(sceneToRestart);
+                Engine.LoadScene(Engine.ActiveScene.Name.Length > 0 ? Engine.ActiveScene.Name : sceneToRestart);
                 endedFor = float.NegativeInfinity;
             }
 
@@ -105,6 +121,73 @@ public sealed class AutoPlayer : Component
 
                 break;
         }
+    }
+
+    // The button a player goes on with once an end panel is up and taking clicks.
+    private Button? EndPanelButton()
+    {
+        foreach (var panel in Engine.FindObjectsOfType<UI.GamePanel>())
+        {
+            if (!panel.IsShown)
+            {
+                continue;
+            }
+
+            var button = panel switch
+            {
+                UI.GameWinUILevel win => win.nextLevelBtn,
+                UI.GameWinUI win => win.restartBtn,
+                UI.GameOverUI over => over.retryBtn,
+                _ => null,
+            };
+            if (button is { Interactable: true } && button.Node.ActiveInHierarchy)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    // A click is a press and a release over the control, a frame apart.
+    private void StartClick(Button button)
+    {
+        clicking = button;
+        clickFrames = 0;
+        fakeInput.MousePosition = Center(button);
+        fakeInput.MouseDown = false;
+    }
+
+    private void ContinueClick()
+    {
+        var button = clicking!;
+        if (!button.Node.IsAlive)
+        {
+            clicking = null;
+            return;
+        }
+
+        fakeInput.MousePosition = Center(button);
+        switch (clickFrames++)
+        {
+            case 1:
+                fakeInput.MouseDown = true;
+                fakeInput.MousePressed = true;
+                break;
+            case 3:
+                fakeInput.MouseDown = false;
+                fakeInput.MouseReleased = true;
+                break;
+            case > 30:
+                clicking = null;
+                break;
+        }
+    }
+
+    private static Vector2 Center(Button button)
+    {
+        var r = UiRect.Of(button.Node)!.ScreenRect;
+        return new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
     }
 
     /// <summary>The angle whose landing bursts and drops the most, else touches the shot's colour.</summary>

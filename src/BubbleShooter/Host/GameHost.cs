@@ -6,6 +6,7 @@ using BubbleShooter.Levels;
 using BubbleShooter.Platform;
 using BubbleShooter.Platform.RaylibBackend;
 using BubbleShooter.Scenes;
+using BubbleShooter.UI;
 using Microsoft.Extensions.Logging;
 
 namespace BubbleShooter.Host;
@@ -19,13 +20,16 @@ public static class GameHost
     /// <summary>Every scene the game can start in, with its builder; --scene accepts exactly these names.</summary>
     private static readonly (string Name, Action<Engine> Build)[] Scenes =
     [
+        (SceneNames.MainMenu, MainMenuScene.Build),
+        (SceneNames.LevelSelection, LevelSelectionScene.Build),
         (SceneNames.LevelBased, LevelBasedScene.Build),
+        (SceneNames.Survival, SurvivalScene.Build),
     ];
 
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
 
     /// <summary>The scene a run starts in when --scene is not given.</summary>
-    public static string DefaultScene => SceneNames.LevelBased;
+    public static string DefaultScene => SceneNames.MainMenu;
 
     public static string AssetsDirectory => Path.Combine(AppContext.BaseDirectory, "Assets");
 
@@ -62,6 +66,11 @@ public static class GameHost
         ArgumentNullException.ThrowIfNull(options);
         Managers.Ensure(engine);
         LevelLoader.Instance!.levelToStart = options.Level;
+        if (FPSDisplay.Instance is { } fps)
+        {
+            fps.Shown = options.ShowFps;
+        }
+
         engine.LoadSceneNow(options.Scene);
     }
 

@@ -3,7 +3,7 @@ namespace BubbleShooter.Host;
 /// <summary>How one run of the game is set up (from the command line).</summary>
 public sealed record GameOptions
 {
-    public string Scene { get; init; } = Scenes.SceneNames.LevelBased;
+    public string Scene { get; init; } = Scenes.SceneNames.MainMenu;
     public int Level { get; init; } = 1;
     public string? DataDirectory { get; init; }
     public int? Seed { get; init; }
@@ -20,6 +20,9 @@ public sealed record GameOptions
 
     /// <summary>A bot plays (and restarts the level when a game ends).</summary>
     public bool AutoPlay { get; init; }
+
+    /// <summary>Show the frame-rate overlay from the start (F3 toggles it either way).</summary>
+    public bool ShowFps { get; init; }
 
     /// <summary>
     /// The options in effect as a command line (the data folder has a place of its own in the log's
@@ -43,6 +46,11 @@ public sealed record GameOptions
         if (Headless)
         {
             parts.Add("--headless");
+        }
+
+        if (ShowFps)
+        {
+            parts.Add("--fps");
         }
 
         if (AutoPlay)

@@ -17,10 +17,15 @@ public sealed class PlayStats
     {
         ArgumentNullException.ThrowIfNull(engine);
         this.engine = engine;
-        engine.SceneLoaded += _ => Attach();
+        engine.SceneLoaded += _ =>
+        {
+            ScenesLoaded++;
+            Attach();
+        };
         engine.SceneUnloading += _ => Detach();
     }
 
+    public int ScenesLoaded { get; private set; }
     public int GameOvers { get; private set; }
     public int BoardsCleared { get; private set; }
     public int Shots => shots + (board?.ShotsFired ?? 0);
@@ -36,7 +41,7 @@ public sealed class PlayStats
         }
 
         return string.Create(CultureInfo.InvariantCulture,
-            $"\"shots\":{Shots},\"bursts\":{Bursts},\"dropped\":{Dropped},\"score\":{Score},\"gameOvers\":{GameOvers},\"boardsCleared\":{BoardsCleared}");
+            $"\"shots\":{Shots},\"bursts\":{Bursts},\"dropped\":{Dropped},\"score\":{Score},\"gameOvers\":{GameOvers},\"boardsCleared\":{BoardsCleared},\"scenesLoaded\":{ScenesLoaded}");
     }
 
     private void Attach()

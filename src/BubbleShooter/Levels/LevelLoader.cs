@@ -1,27 +1,49 @@
+using System.Globalization;
 using BubbleShooter.Board;
 using BubbleShooter.Platform;
+using BubbleShooter.Scenes;
+using BubbleShooter.Services;
+using BubbleShooter.UI;
 
 namespace BubbleShooter.Levels;
 
 /// <summary>
-/// Knows where the levels are: reads packaged level images into grids through the colour
-/// table, and writes grids back into images.
+/// Knows where the levels are and which scene comes next: reads packaged and editor level
+/// images into grids through the colour table, counts the packaged levels, switches scenes,
+/// keeps the progression and plays the ready pause at the start of every game scene.
 /// </summary>
 public sealed class LevelLoader : Component
 {
     // The tolerance is 1e-5 squared, in single precision: far less than one 8-bit step.
     private const float ColorMatchTolerance = 1e-10f;
+    public const string LoadErrorMessage = "There was an error while loading the level.";
+    public const string CreatedLevelsFolder = "CreatedLevels";
+    private const float ReadyFXDelay = 0.5f;
+    private const float ReadyPauseRest = 1.5f;
+    private const float ReadyFXLifetime = 5f;
 
     public string levelsDataPath = "Data/Levels";
     public ColorMappings? colorMappingsHolder;
+    public string mainMenuSceneName = SceneNames.MainMenu;
+    public string levelSelectionSceneName = SceneNames.LevelSelection;
+    public string survivalSceneName = SceneNames.Survival;
+    public string levelBasedSceneName = SceneNames.LevelBased;
+    public string levelEditorSceneName = SceneNames.LevelEditor;
+    public Prefab? readyFXPrefab = ReadyFX.Template;
+    public Node? readyFX;
     public int levelToStart;
     private int totalLevels = -1;
+    private Routine? readyRoutine;
+    private bool readyHoldsPause;
 
     private static LevelLoader? instance;
 
     public static LevelLoader? Instance => instance;
 
     public IReadOnlyList<ColorToBubbleType> ColorMappings => colorMappingsHolder?.mappings ?? [];
+
+    /// <summary>True from the start of a game scene's ready pause until the board runs again.</summary>
+    public bool IsReadyPauseRunning => readyRoutine is { IsFinished: false };
 
     /// <summary>The number of packaged levels 1, 2, 3 ... up to the first missing one, counted once.</summary>
     public int TotalLevels
@@ -34,7 +56,7 @@ public sealed class LevelLoader : Component
             }
 
             int n = 0;
-            while (LoadLevel(n + 1) != null)
+            while (LoadLevel(n + 1, false) != null)
             {
                 n++;
             }
@@ -46,20 +68,225 @@ public sealed class LevelLoader : Component
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
 
+    protected override void OnEnable() => Engine.SceneLoaded += OnSceneLoaded;
+
+    protected override void OnDisable() => Engine.SceneLoaded -= OnSceneLoaded;
+
     protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
-    /// <summary>Packaged level n as a grid, or null when there is no such level (not an error).</summary>
-    public BubbleTypeGrid? LoadLevel(int levelNumber)
+    // ---- scenes ---------------------------------------------------------------------------
+
+    public void GoToMainMenu() => Engine.LoadScene(mainMenuSceneName);
+
+    public void GoToLevelSelection() => Engine.LoadScene(levelSelectionSceneName);
+
+    public void StartSurvivalGame() => Engine.LoadScene(survivalSceneName);
+
+    public void StartLevelsGame(int levelNumber)
     {
-        var name = $"{levelsDataPath}/{levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)}.png";
-        var bytes = Engine.Resources.ReadBytes(name, PngLimits.Levels.MaxBytes);
-        if (bytes == null)
+        levelToStart = levelNumber;
+        Engine.LoadScene(levelBasedSceneName);
+    }
+
+    public void RestartLevel() => Engine.LoadScene(levelBasedSceneName);
+
+    /// <summary>The level after this one, or the level selection after the last level.</summary>
+    public void StartNextLevel()
+    {
+        if (levelToStart < 1)
         {
+            return;
+        }
+
+        if (levelToStart >= TotalLevels)
+        {
+            Engine.LoadScene(levelSelectionSceneName);
+            return;
+        }
+
+        levelToStart += 1;
+        Engine.LoadScene(levelBasedSceneName);
+    }
+
+    public void GoToLevelEditor() => Engine.LoadScene(levelEditorSceneName);
+
+    // ---- levels ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// A level as a grid. A packaged level that does not exist is null without a message; an
+    /// editor level that cannot be read is null with an error line and an "ERROR" popup.
+    /// </summary>
+    public BubbleTypeGrid? LoadLevel(int levelNumber, bool editorMode = false)
+    {
+        string number = levelNumber.ToString(CultureInfo.InvariantCulture);
+        if (!editorMode)
+        {
+            var bytes = Engine.Resources.ReadBytes(PackagedLevelName(levelNumber), PngLimits.Levels.MaxBytes);
+            if (bytes == null)
+            {
+                return null;
+            }
+
+            return ToGrid(Png.Decode(bytes, PngLimits.Levels, Engine.Log, $"Level {number}"), $"Level {number}");
+        }
+
+        var what = $"Editor level {number}";
+        var data = ReadCreatedLevel(CreatedLevelPath(levelNumber), out var problem);
+        var image = data == null ? null : Png.Decode(data, PngLimits.Levels, Engine.Log, what);
+        if (image == null)
+        {
+            // A file that is there but is no PNG has had its own line from the decoder.
+            ShowLoadError(problem == null ? null : $"{what}: {problem}");
             return null;
         }
 
-        var image = Png.Decode(bytes, PngLimits.Levels, Engine.Log, $"Level {levelNumber}");
-        return GetBubbleTypesFromTex(image);
+        return ToGrid(image, what);
+    }
+
+    public BubbleTypeGrid? LoadLevelToStart() => LoadLevel(levelToStart, false);
+
+    /// <summary>Whether packaged level n is among the resources at all (decodable or not).</summary>
+    public bool PackagedLevelExists(int levelNumber) => Engine.Resources.Exists(PackagedLevelName(levelNumber));
+
+    /// <summary>Where the editor keeps level n.</summary>
+    public string CreatedLevelPath(int levelNumber) =>
+        Engine.Paths.DataPath + "/" + CreatedLevelsFolder + "/" + levelNumber.ToString(CultureInfo.InvariantCulture) + ".png";
+
+    public static bool IsLevelNumberValid(int levelNumber) => levelNumber > 0;
+
+    public static string InvalidLvlNumberReason(int levelNumber) =>
+        levelNumber <= 0 ? "Level number must be a number greater than 0" : "Level number is valid";
+
+    // ---- progression ----------------------------------------------------------------------
+
+    public bool IsLevelUnlocked(int levelNumber) => Prefs.Instance?.IsLevelUnlocked(levelNumber) ?? true;
+
+    /// <summary>Stores the unlock flag of the level after the current one, when there is one.</summary>
+    public void UnlockNextLevel()
+    {
+        if (levelToStart < 1 || levelToStart >= TotalLevels)
+        {
+            return;
+        }
+
+        Prefs.Instance?.SetLevelUnlockStatus(levelToStart + 1, true);
+    }
+
+    /// <summary>The end of the unbroken run of unlocked levels from level 1 (0 when level 1 is locked).</summary>
+    public int LastUnlockedLvl()
+    {
+        int total = TotalLevels;
+        for (int n = 1; n <= total; n++)
+        {
+            if (!IsLevelUnlocked(n))
+            {
+                return n - 1;
+            }
+        }
+
+        return total;
+    }
+
+    // ---- the start of a game scene ----------------------------------------------------------
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        // A ready pause of a scene that is gone must not keep the next one frozen.
+        if (readyRoutine is { IsFinished: false })
+        {
+            StopRoutine(readyRoutine);
+            if (readyHoldsPause)
+            {
+                Engine.Time.TimeScale = 1;
+            }
+        }
+
+        readyRoutine = null;
+        readyHoldsPause = false;
+        if (scene.Name == survivalSceneName || scene.Name == levelBasedSceneName)
+        {
+            AudioManager.Instance?.SetBGMusic(BGMusicType.GAME);
+            readyRoutine = StartRoutine(ReadyAnimCo());
+        }
+    }
+
+    /// <summary>Two seconds of real time with the board paused; the ready effect shows half a second in.</summary>
+    private IEnumerator<Wait> ReadyAnimCo()
+    {
+        var board = Engine.FindObjectOfType<BubbleShooterBase>();
+        if (board != null)
+        {
+            board.PauseGame(false);
+            readyHoldsPause = true;
+        }
+
+        yield return Wait.RealSeconds(ReadyFXDelay);
+        if (readyFXPrefab != null)
+        {
+            readyFX = Engine.Instantiate(readyFXPrefab);
+            Engine.Destroy(readyFX, ReadyFXLifetime);
+        }
+
+        yield return Wait.RealSeconds(ReadyPauseRest);
+        readyHoldsPause = false;
+        if (board != null && board.Node.IsAlive)
+        {
+            board.ResumeGame(false);
+        }
+    }
+
+    private string PackagedLevelName(int levelNumber) => $"{levelsDataPath}/{levelNumber.ToString(CultureInfo.InvariantCulture)}.png";
+
+    // A level that decodes but can hold no bubble is almost surely a wrong file: say so.
+    private BubbleTypeGrid? ToGrid(RgbaImage? image, string what)
+    {
+        var grid = GetBubbleTypesFromTex(image);
+        if (image == null || grid == null || grid.Any(static row => row.Any(static t => t >= 0)))
+        {
+            return grid;
+        }
+
+        bool transparent = true;
+        for (int k = 3; k < image.Pixels.Length && transparent; k += 4)
+        {
+            transparent = image.Pixels[k] == 0;
+        }
+
+        Engine.Log.Error(transparent
+            ? $"{what} is fully transparent: it holds no bubble."
+            : $"{what} holds no bubble: none of its pixels has a colour of the colour table.");
+        return grid;
+    }
+
+    private static byte[]? ReadCreatedLevel(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                problem = "there is no such file.";
+                return null;
+            }
+
+            return BoundedFile.ReadAllBytes(path, PngLimits.Levels.MaxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            problem = e switch
+            {
+                UnauthorizedAccessException => "the file may not be read.",
+                FileRefusedException => $"the file is not a regular file of at most {PngLimits.Levels.MaxBytes / 1024} KiB.",
+                _ => "the file could not be read.",
+            };
+            return null;
+        }
+    }
+
+    private void ShowLoadError(string? detail)
+    {
+        Engine.Log.Error(detail == null ? LoadErrorMessage : LoadErrorMessage + " " + detail);
+        PopupSeam.Show("ERROR", LoadErrorMessage, "OK", "", PopupSeam.Hide, null, null);
     }
 
     public BubbleTypeGrid? GetBubbleTypesFromTex(RgbaImage? tex) => ImageToGrid(tex, ColorMappings);

@@ -139,10 +139,7 @@ public static class BoardSceneBuilder
             b.bubblePopSound = assets.Sound("pop");
             b.comboFXPrefabs = [.. ComboFX.Templates];
         });
-        var shooter = board.GetComponent<BubbleShooterBase>()!;
-        var gameUI = hud.GetComponent<GameUI>()!;
-        shooter.GamePaused += gameUI.SetPaused;
-        return shooter;
+        return board.GetComponent<BubbleShooterBase>()!;
     }
 
     private static ObjectPooler Pool(Engine engine, string name, int size, Prefab template) =>

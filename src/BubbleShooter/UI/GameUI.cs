@@ -1,45 +1,49 @@
+using BubbleShooter.Board;
 using BubbleShooter.Platform;
+using BubbleShooter.Services;
 
 namespace BubbleShooter.UI;
 
 /// <summary>
-/// The head-up display of a game scene: the score along the top edge, and a banner when the
-/// board asks for the win or game-over panel (the panels themselves belong to the screens).
+/// The head-up display of a game scene: the score, the level number in puzzle mode, the pause
+/// button and the "NEXT" label; it opens the end panel that the mode rules chose.
 /// </summary>
 public sealed class GameUI : Component
 {
-    private static readonly ColorF ScoreColor = new(1f, 0.97f, 0.86f);
-    private static readonly ColorF BannerShade = new(0.05f, 0.06f, 0.12f, 0.72f);
+    public BubbleShooterBase? bubbleShooterBase;
+    public UiText? scoreTxt;
+    public PauseUI? pauseUI;
+    public GameWinUI? gameWinUI;
+    public GameOverUI? gameOverUI;
 
-    public RectF scoreRect = new(0, 8, Screen.Width, 40);
-    public float scoreFontSize = 32;
-    public RectF bannerRect = new(0, 400, Screen.Width, 110);
-    public float bannerFontSize = 44;
+    /// <summary>The score as last written, digits only.</summary>
+    public string ScoreText => scoreTxt?.Text ?? pendingScore;
 
-    public string ScoreText { get; private set; } = "0";
+    private string pendingScore = "0";
 
-    /// <summary>The end panel the board asked for, if any.</summary>
-    public string? RequestedPanel { get; private set; }
-
-    public void SetScoreTxt(string txt) => ScoreText = txt ?? "";
-
-    public void ShowGameWinUI() => RequestedPanel = "LEVEL CLEARED";
-
-    public void ShowGameOverUI() => RequestedPanel = "GAME OVER";
-
-    public bool IsPausedShown { get; private set; }
-
-    /// <summary>Follows the board's pause: a banner until the game goes on.</summary>
-    public void SetPaused(bool paused) => IsPausedShown = paused;
-
-    protected override void OnGui(Gui gui)
+    public void SetScoreTxt(string txt)
     {
-        gui.Label(scoreRect, ScoreText, scoreFontSize, ScoreColor, TextAlign.Center);
-        var banner = RequestedPanel ?? (IsPausedShown ? "PAUSED" : null);
-        if (banner != null)
+        pendingScore = txt ?? "";
+        if (scoreTxt != null)
         {
-            gui.Box(bannerRect, BannerShade);
-            gui.Label(bannerRect, banner, bannerFontSize, ScoreColor, TextAlign.Center);
+            scoreTxt.Text = pendingScore;
         }
+    }
+
+    public void SetGameWinUI(GameWinUI? ui) => gameWinUI = ui;
+
+    public void SetGameOverUI(GameOverUI? ui) => gameOverUI = ui;
+
+    public void SetPauseUI(Action restartBtnAction) => pauseUI?.SetRestartBtnAction(restartBtnAction);
+
+    public void ShowGameWinUI() => gameWinUI?.ShowGameWinUI();
+
+    public void ShowGameOverUI() => gameOverUI?.ShowGameOverUI();
+
+    public void PauseBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        var board = bubbleShooterBase;
+        pauseUI?.ShowPauseUI(() => board?.PauseGame(true), () => board?.ResumeGame(true));
     }
 }

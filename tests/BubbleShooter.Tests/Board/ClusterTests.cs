@@ -136,10 +136,11 @@ public class ClusterTests
         Assert.False(b.CanShootBubble);
         Assert.DoesNotContain(h.Backend.PlayedSounds, s => s.Name == "win");
         h.Step(25);
-        Assert.Null(b.gameUI!.RequestedPanel);
+        var win = h.Panel<BubbleShooter.UI.GameWinUILevel>();
+        Assert.False(win.IsOpen);
         h.Step(10);
         Assert.Contains(h.Backend.PlayedSounds, s => s.Name == "win");
-        Assert.Equal("LEVEL CLEARED", b.gameUI.RequestedPanel);
+        Assert.True(win.IsOpen);
         Assert.Equal(1, finished);
     }
 

@@ -130,9 +130,10 @@ public class ShotTests
         Assert.Equal(4, falling.Count);
         Assert.All(falling, x => Assert.True(x.IsDropping));
         Assert.All(falling, x => Assert.Same(b.gameOverBubbleSprite, x.GetBubbleRenderer()!.Sprite));
-        Assert.Null(b.gameUI!.RequestedPanel);
+        var over = h.Panel<BubbleShooter.UI.GameOverUILevel>();
+        Assert.False(over.IsOpen);
         h.Step(60);
-        Assert.Equal("GAME OVER", b.gameUI.RequestedPanel);
+        Assert.True(over.IsOpen);
 
         // Nothing a finger does now fires.
         h.Press(new Vector2(0, 0)).Release();

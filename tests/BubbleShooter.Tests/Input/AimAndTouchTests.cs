@@ -115,10 +115,9 @@ public class TouchTests
     public void A_touch_over_a_control_never_aims_or_fires()
     {
         using var h = GameHarness.Level(BubbleTypeGrid.Parse("1"));
-        var button = h.Engine.CreateNode("button").AddComponent<TestButton>();
         var world = Launcher(h) + new Vector2(0, 3);
         var screen = h.ToScreen(world);
-        button.ScreenRect = new RectF(screen.X - 20, screen.Y - 20, 40, 40);
+        Ui.Place(Ui.Button(Ui.Canvas(h.Engine, "hud").Node, "button", "").Node, screen.X - 20, screen.Y - 20, 40, 40);
         h.Press(world).Release();
         Assert.Equal(0, h.Board.ShotsFired);
         Assert.Empty(h.Board.player!.GetComponent<AimController>()!.AimSegments);
@@ -190,6 +189,4 @@ public class TouchTests
         Assert.Equal(1, b.ShotsFired);
         ShotTests.Land(h);
     }
-
-    private sealed class TestButton : Control;
 }

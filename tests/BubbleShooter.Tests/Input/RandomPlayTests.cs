@@ -6,15 +6,12 @@ namespace BubbleShooter.Tests.Input;
 
 public class RandomPlayTests
 {
-    private sealed class TopButton : Control;
-
     [Fact]
     public void Twenty_thousand_frames_of_random_pointer_and_keys_never_break_the_board()
     {
         using var h = GameHarness.Start(seed: 99);
         var b = h.Board;
-        var button = h.Engine.CreateNode("pause button").AddComponent<TopButton>();
-        button.ScreenRect = new RectF(470, 0, 70, 70);
+        Ui.Place(Ui.Button(Ui.Canvas(h.Engine, "hud").Node, "pause button", "").Node, 470, 0, 70, 70);
         var rng = new Random(4242);
         var input = h.Backend.Input;
         Key[] keys = [Key.Left, Key.Right, Key.Up, Key.Space, Key.Escape];

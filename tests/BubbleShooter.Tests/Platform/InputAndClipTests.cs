@@ -5,8 +5,6 @@ namespace BubbleShooter.Tests.Platform;
 
 public class TouchInputTests
 {
-    private sealed class Button : Control;
-
     [Fact]
     public void The_mouse_is_finger_zero_through_began_moved_stationary_and_ended()
     {
@@ -52,18 +50,32 @@ public class TouchInputTests
     }
 
     [Fact]
-    public void A_finger_over_an_enabled_control_is_over_a_control()
+    public void A_finger_that_went_down_on_an_active_control_is_over_a_control()
     {
         using var h = GameHarness.Bare();
-        var button = h.Engine.CreateNode("button").AddComponent<Button>();
-        button.ScreenRect = new RectF(0, 0, 100, 50);
-        h.Backend.Input.MousePosition = new Vector2(10, 10);
-        h.Backend.Input.MouseDown = true;
-        h.Backend.Input.MousePressed = true;
+        var button = Ui.Button(Ui.Canvas(h.Engine, "hud").Node, "button", "");
+        Ui.Place(button.Node, 0, 0, 100, 50);
+        var input = h.Backend.Input;
+        input.MousePosition = new Vector2(10, 10);
+        input.MouseDown = true;
+        input.MousePressed = true;
         h.Step();
         Assert.True(h.Engine.Input.IsPointerOverControl(0));
         Assert.False(h.Engine.Input.IsPointerOverControl(1));
+
+        // Dragged off the button, the press is still the button's, never the board's.
+        input.MousePosition = new Vector2(300, 500);
+        h.Step();
+        Assert.True(h.Engine.Input.IsPointerOverControl(0));
+        input.MouseDown = false;
+        input.MouseReleased = true;
+        h.Step(2);
+
         button.Node.SetActive(false);
+        input.MousePosition = new Vector2(10, 10);
+        input.MouseDown = true;
+        input.MousePressed = true;
+        h.Step();
         Assert.False(h.Engine.Input.IsPointerOverControl(0));
     }
 }

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace BubbleShooter.Platform.RaylibBackend;
+
+public sealed partial class RaylibBackend
+{
+    // Nobody pastes more than this into a one-line field; a huge clipboard is cut before it is copied around.
+    private const int MaxClipboardChars = 16 * 1024;
+
+    private static readonly (Key Key, KeyboardKey Main, KeyboardKey Other)[] KeyTable =
+    [
+        (Key.Left, KeyboardKey.Left, KeyboardKey.Null),
+        (Key.Right, KeyboardKey.Right, KeyboardKey.Null),
+        (Key.Up, KeyboardKey.Up, KeyboardKey.Null),
+        (Key.Down, KeyboardKey.Down, KeyboardKey.Null),
+        (Key.Space, KeyboardKey.Space, KeyboardKey.Null),
+        (Key.Escape, KeyboardKey.Escape, KeyboardKey.Null),
+        (Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        (Key.Backspace, KeyboardKey.Backspace, KeyboardKey.Null),
+        (Key.Tab, KeyboardKey.Tab, KeyboardKey.Null),
+        (Key.F1, KeyboardKey.F1, KeyboardKey.Null),
+        (Key.F2, KeyboardKey.F2, KeyboardKey.Null),
+        (Key.F3, KeyboardKey.F3, KeyboardKey.Null),
+        (Key.F11, KeyboardKey.F11, KeyboardKey.Null),
+        (Key.Shift, KeyboardKey.LeftShift, KeyboardKey.RightShift),
+        (Key.Control, KeyboardKey.LeftControl, KeyboardKey.RightControl),
+        (Key.Delete, KeyboardKey.Delete, KeyboardKey.Null),
+        (Key.Home, KeyboardKey.Home, KeyboardKey.Null),
+        (Key.End, KeyboardKey.End, KeyboardKey.Null),
+        (Key.A, KeyboardKey.A, KeyboardKey.Null),
+        (Key.C, KeyboardKey.C, KeyboardKey.Null),
+        (Key.V, KeyboardKey.V, KeyboardKey.Null),
+        (Key.D0, KeyboardKey.Zero, KeyboardKey.Kp0),
+        (Key.D1, KeyboardKey.One, KeyboardKey.Kp1),
+        (Key.D2, KeyboardKey.Two, KeyboardKey.Kp2),
+        (Key.D3, KeyboardKey.Three, KeyboardKey.Kp3),
+        (Key.D4, KeyboardKey.Four, KeyboardKey.Kp4),
+        (Key.D5, KeyboardKey.Five, KeyboardKey.Kp5),
+        (Key.D6, KeyboardKey.Six, KeyboardKey.Kp6),
+        (Key.D7, KeyboardKey.Seven, KeyboardKey.Kp7),
+        (Key.D8, KeyboardKey.Eight, KeyboardKey.Kp8),
+        (Key.D9, KeyboardKey.Nine, KeyboardKey.Kp9),
+    ];
+
+    private bool clipping;
+
+    public bool IsFullscreen => isOpen && (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen());
+
+    // Borderless fills the monitor without changing its video mode; the frame stays letterboxed.
+    public void ToggleFullscreen()
+    {
+        if (isOpen)
+        {
+            ToggleBorderlessWindowed();
+        }
+    }
+
+    public string GetClipboardText()
+    {
+        if (!isOpen)
+        {
+            return "";
+        }
+
+        var text = GetClipboardText_() ?? "";
+        return text.Length > MaxClipboardChars ? text[..MaxClipboardChars] : text;
+    }
+
+    public void SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (isOpen)
+        {
+            Raylib.SetClipboardText(text);
+        }
+    }
+
+    /// <summary>Only absolute http and https addresses are handed to the OS's opener (no files, no other schemes).</summary>
+    public static bool IsWebAddress(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048 || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed))
+        {
+            return false;
+        }
+
+        if ((parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeHttp) || string.IsNullOrEmpty(parsed.Host))
+        {
+            return false;
+        }
+
+        uri = parsed;
+        return true;
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (!IsWebAddress(url, out var uri) || uri == null)
+        {
+            info("Not opening a link that is not an http(s) address.");
+            return;
+        }
+
+        try
+        {
+            ProcessStartInfo start;
+            if (OperatingSystem.IsWindows())
+            {
+                // The shell's URL association, not a command line: nothing in the address is parsed as arguments.
+                start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+            }
+            else
+            {
+                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                start.ArgumentList.Add(uri.AbsoluteUri);
+            }
+
+            using var process = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            info($"Could not open the link: {e.Message}");
+        }
+    }
+
+    public void BeginClip(RectF screenRect)
+    {
+        if (clipping)
+        {
+            EndScissorMode();
+        }
+
+        int x = (int)MathF.Floor(screenRect.X * TargetScale), y = (int)MathF.Floor(screenRect.Y * TargetScale);
+        int right = (int)MathF.Ceiling(screenRect.Right * TargetScale), bottom = (int)MathF.Ceiling(screenRect.Bottom * TargetScale);
+        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+        clipping = true;
+    }
+
+    public void EndClip()
+    {
+        if (clipping)
+        {
+            EndScissorMode();
+            clipping = false;
+        }
+    }
+
+    private void ReadKeys()
+    {
+        foreach (var (key, main, other) in KeyTable)
+        {
+            bool down = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other));
+            bool pressed = IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
+            bool repeated = IsKeyPressedRepeat(main) || (other != KeyboardKey.Null && IsKeyPressedRepeat(other));
+            input.SetKey(key, down, pressed, repeated);
+        }
+
+        // Cmd is the copy-and-paste modifier on the Mac.
+        if (OperatingSystem.IsMacOS() && (IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper)))
+        {
+            input.SetKey(Key.Control, true, false);
+        }
+
+        input.MouseWheel = GetMouseWheelMove();
+    }
+}

@@ -1,0 +1,29 @@
+namespace BubbleShooter.Platform;
+
+public enum PanelState
+{
+    Hidden,
+    Showing,
+    Shown,
+    Hiding,
+}
+
+/// <summary>
+/// A panel's content node. Its controls take input only while <see cref="State"/> is Shown; a
+/// modal panel, while active and not hidden, takes every pointer press that misses its controls
+/// so that nothing under it sees them. Tab and Shift+Tab stay within the topmost open panel.
+/// </summary>
+public sealed class UiPanel : Component
+{
+    /// <summary>Set by the panel's own code as its show and hide clips run.</summary>
+    public PanelState State { get; set; } = PanelState.Shown;
+
+    public bool Modal { get; set; }
+
+    public bool IsShown => State == PanelState.Shown;
+
+    /// <summary>Active and not hidden: it counts for focus scope and, if modal, blocks what lies under it.</summary>
+    public bool IsOpen => IsActiveAndEnabled && State != PanelState.Hidden;
+
+    protected override void Awake() => UiRect.Of(Node);
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace BubbleShooter.Platform;
+
+/// <summary>A label in its UiRect: aligned left, centred or right, centred vertically, optionally wrapped.</summary>
+public sealed class UiText : Component
+{
+    // Longer texts (a node's error body, say) are cut here before they reach the screen.
+    public const int MaxShownChars = 2000;
+
+    // Lines of wrapped text start this many font sizes apart, as the backends draw them.
+    private const float LineAdvance = 1.2f;
+
+    private readonly List<string> lines = new(2);
+    private string text = "";
+    private string? wrappedText;
+    private float wrappedSize;
+    private float wrappedWidth;
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>Logical pixels; the game's labels are 18 and up.</summary>
+    public float FontSize { get; set; } = 24;
+
+    public ColorF Color { get; set; } = ColorF.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Breaks the text into lines at spaces to fit the rectangle's width.</summary>
+    public bool Wrap { get; set; }
+
+    internal void Draw(IBackend backend, RectF rect, ColorF tint)
+    {
+        var color = Color * tint;
+        if (color.A <= 0 || text.Length == 0)
+        {
+            return;
+        }
+
+        Layout(backend, rect.Width);
+        float lineHeight = FontSize * LineAdvance;
+        float total = FontSize + ((lines.Count - 1) * lineHeight);
+        float y = rect.Y + ((rect.Height - total) / 2);
+        for (int k = 0; k < lines.Count; k++)
+        {
+            var line = lines[k];
+            float width = backend.MeasureText(line, FontSize).X;
+            float x = Align switch
+            {
+                TextAlign.Center => rect.X + ((rect.Width - width) / 2),
+                TextAlign.Right => rect.Right - width,
+                _ => rect.X,
+            };
+            backend.DrawText(line, new Vector2(x, y), FontSize, color);
+            y += lineHeight;
+        }
+    }
+
+    // Lines are made again only when the text, its size or the width changed.
+    private void Layout(IBackend backend, float width)
+    {
+        float wrapWidth = Wrap ? width : float.PositiveInfinity;
+        if (string.Equals(wrappedText, text, StringComparison.Ordinal) && wrappedSize == FontSize && wrappedWidth == wrapWidth)
+        {
+            return;
+        }
+
+        wrappedText = text;
+        wrappedSize = FontSize;
+        wrappedWidth = wrapWidth;
+        lines.Clear();
+        if (!Wrap && text.Length <= MaxShownChars && !text.Contains('\n', StringComparison.Ordinal))
+        {
+            lines.Add(text);
+            return;
+        }
+
+        var shown = text.Length > MaxShownChars ? string.Concat(text.AsSpan(0, MaxShownChars), "…") : text;
+        foreach (var paragraph in shown.Split('\n'))
+        {
+            if (!Wrap)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+
+            WrapParagraph(backend, paragraph.TrimEnd('\r'), width);
+        }
+    }
+
+    private void WrapParagraph(IBackend backend, string paragraph, float width)
+    {
+        int start = 0;
+        while (start < paragraph.Length)
+        {
+            int end = start, lastBreak = -1;
+            while (end < paragraph.Length)
+            {
+                if (backend.MeasureText(paragraph[start..(end + 1)], FontSize).X > width && end > start)
+                {
+                    break;
+                }
+
+                if (paragraph[end] == ' ')
+                {
+                    lastBreak = end;
+                }
+
+                end++;
+            }
+
+            if (end < paragraph.Length && lastBreak > start)
+            {
+                end = lastBreak;
+            }
+
+            lines.Add(paragraph[start..end].TrimEnd());
+            start = end;
+            while (start < paragraph.Length && paragraph[start] == ' ')
+            {
+                start++;
+            }
+        }
+
+        if (paragraph.Length == 0)
+        {
+            lines.Add("");
+        }
+    }
+}

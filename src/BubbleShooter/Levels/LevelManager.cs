@@ -1,0 +1,125 @@
+using BubbleShooter.Board;
+using BubbleShooter.Platform;
+using BubbleShooter.Services;
+using BubbleShooter.UI;
+
+namespace BubbleShooter.Levels;
+
+/// <summary>
+/// The rules of a puzzle level: loads the chosen level, shakes the board one shot before the
+/// shift limit and shifts it down on the first miss at or past the limit; a win unlocks the
+/// next level and arms the end panels' buttons.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public BubbleShooterBase? bubbleShooterBase;
+    public GameWinUILevel? gameWinUI;
+    public GameOverUILevel? gameOverUI;
+    private int shiftBubblesDownAfterMoves;
+    private int movesCounter;
+
+    public int ShiftBubblesDownAfterMoves => shiftBubblesDownAfterMoves;
+    public int MovesCounter => movesCounter;
+
+    protected override void OnEnable()
+    {
+        if (bubbleShooterBase == null)
+        {
+            return;
+        }
+
+        bubbleShooterBase.MoveMade += OnMoveMade;
+        bubbleShooterBase.BubblesFinished += OnBubblesFinished;
+        bubbleShooterBase.GameOver += OnGameOver;
+        bubbleShooterBase.GamePaused += OnGamePaused;
+    }
+
+    protected override void OnDisable()
+    {
+        if (bubbleShooterBase == null)
+        {
+            return;
+        }
+
+        bubbleShooterBase.MoveMade -= OnMoveMade;
+        bubbleShooterBase.BubblesFinished -= OnBubblesFinished;
+        bubbleShooterBase.GameOver -= OnGameOver;
+        bubbleShooterBase.GamePaused -= OnGamePaused;
+    }
+
+    protected override void Start()
+    {
+        shiftBubblesDownAfterMoves = BubbleShooterSettingsManager.Instance?.PuzzleSettings.ShiftBubblesAfter
+            ?? new BubbleShooterSettings().shiftBubblesAfter;
+        var loader = LevelLoader.Instance;
+        if (loader == null || bubbleShooterBase == null)
+        {
+            Engine.Log.Error("The level scene has no board or no level loader.");
+            return;
+        }
+
+        int level = loader.levelToStart;
+        var grid = loader.LoadLevel(level, false);
+        if (grid == null)
+        {
+            // A level that exists but could not be decoded has had its own line.
+            if (!loader.PackagedLevelExists(level))
+            {
+                Engine.Log.Error($"Level {level} does not exist.");
+            }
+
+            return;
+        }
+
+        bubbleShooterBase.CreateLevel(grid, $"Level {level}");
+    }
+
+    private void OnMoveMade(MoveType moveType)
+    {
+        movesCounter++;
+        if (movesCounter == shiftBubblesDownAfterMoves - 1)
+        {
+            bubbleShooterBase!.ShakeBubblesUntil(() => movesCounter != 0);
+        }
+
+        if (moveType == MoveType.UNSUCCESSFUL && movesCounter >= shiftBubblesDownAfterMoves)
+        {
+            bubbleShooterBase!.ShiftBubblesDown();
+            movesCounter = 0;
+        }
+    }
+
+    private void OnBubblesFinished()
+    {
+        LevelLoader.Instance?.UnlockNextLevel();
+        bubbleShooterBase!.SetGameWinUI(gameWinUI);
+        gameWinUI?.SetRestartBtnAction(Restart);
+        gameWinUI?.SetNextLvlBtnAction(NextLevel);
+    }
+
+    private void OnGameOver()
+    {
+        bubbleShooterBase!.SetGameOverUI(gameOverUI);
+        gameOverUI?.SetRetryBtnAction(Restart);
+    }
+
+    private void OnGamePaused(bool isPaused)
+    {
+        if (isPaused)
+        {
+            bubbleShooterBase!.SetPauseUI(Restart);
+        }
+    }
+
+    private void Restart()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        LevelLoader.Instance?.RestartLevel();
+    }
+
+    private void NextLevel()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        LevelLoader.Instance?.StartNextLevel();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using BubbleShooter.Platform;
+
+namespace BubbleShooter.UI;
+
+/// <summary>
+/// The smoothed frame time and frame rate in the top left corner: shown with --fps, toggled with F3.
+/// Kept across scenes so that the toggle holds.
+/// </summary>
+public sealed class FPSDisplay : Component
+{
+    public const float Smoothing = 0.1f;
+
+    public ColorF textClr = ColorF.White;
+    public float deltaTime;
+
+    private static FPSDisplay? instance;
+
+    // The label is rebuilt only when what it shows changes, so a steady rate allocates nothing.
+    private int shownTenthsOfMs = -1;
+    private int shownFps = -1;
+    private string text = "";
+
+    public static FPSDisplay? Instance => instance;
+
+    public bool Shown { get; set; }
+
+    /// <summary>The text as drawn in the last GUI pass.</summary>
+    public string Text => text;
+
+    /// <summary>The band's height and font size: 2 % of the screen height, truncated.</summary>
+    public static int BandHeight(int screenHeight) => screenHeight * 2 / 100;
+
+    public static string Format(float smoothedSeconds) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", smoothedSeconds * 1000f, 1f / smoothedSeconds);
+
+    /// <summary>One step of the moving average: weight 0.1 on the newest frame.</summary>
+    public static float Smooth(float smoothed, float frameSeconds) => smoothed + (frameSeconds - smoothed) * Smoothing;
+
+    protected override void Awake() => Singleton.Claim(ref instance, this);
+
+    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+
+    protected override void Update()
+    {
+        // Real frame time: a paused game still draws frames at the window's rate.
+        deltaTime = Smooth(deltaTime, Engine.Time.UnscaledDeltaTime);
+        if (Engine.Input.GetKeyDown(Key.F3))
+        {
+            Shown = !Shown;
+        }
+    }
+
+    protected override void OnGui(Gui gui)
+    {
+        if (!Shown || deltaTime <= 0)
+        {
+            return;
+        }
+
+        int tenths = (int)MathF.Round(deltaTime * 10000f);
+        int fps = (int)MathF.Round(1f / deltaTime);
+        if (tenths != shownTenthsOfMs || fps != shownFps)
+        {
+            shownTenthsOfMs = tenths;
+            shownFps = fps;
+            text = Format(deltaTime);
+        }
+
+        int h = BandHeight(Screen.Height);
+        gui.Label(new RectF(0, 0, Screen.Width, h), text, h, textClr, TextAlign.Left);
+    }
+
+    /// <summary>Builds the overlay on a node (hidden until shown).</summary>
+    public static FPSDisplay Setup(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        return node.AddComponent<FPSDisplay>();
+    }
+}

@@ -1,0 +1,43 @@
+using BubbleShooter.Platform;
+using BubbleShooter.Services;
+
+namespace BubbleShooter.UI;
+
+/// <summary>The game-over panel of either mode.</summary>
+public class GameOverUI : GamePanel
+{
+    public Button? retryBtn;
+
+    public void ShowGameOverUI() => Open();
+
+    public void HideGameOverUI() => Close();
+
+    public void SetRetryBtnAction(Action action) => Replace(retryBtn, action);
+
+    public void HomeBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        var loader = Levels.LevelLoader.Instance;
+        Engine.LoadScene(loader?.mainMenuSceneName ?? Scenes.SceneNames.MainMenu);
+    }
+}
+
+public sealed class GameOverUILevel : GameOverUI;
+
+public sealed class GameOverUISurvival : GameOverUI
+{
+    public UiText? scoreTxt;
+    public UiText? bestScoreTxt;
+
+    public void SetScore(int score) => SetLabel(scoreTxt, "Score: ", score);
+
+    public void SetBestScore(int bestScore) => SetLabel(bestScoreTxt, "Best: ", bestScore);
+
+    internal static void SetLabel(UiText? label, string prefix, int value)
+    {
+        if (label != null)
+        {
+            label.Text = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}

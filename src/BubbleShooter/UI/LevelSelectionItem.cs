@@ -1,0 +1,50 @@
+using BubbleShooter.Platform;
+
+namespace BubbleShooter.UI;
+
+/// <summary>One level button of the grid: its background look, its number and its click.</summary>
+public sealed class LevelItem : Component
+{
+    public UiImage? bgImage;
+    public UiText? levelNumberTxt;
+    public Button? button;
+
+    /// <summary>The padlock laid on a locked level instead of a number.</summary>
+    public Node? lockIcon;
+
+    public Sprite? Background => bgImage?.Sprite;
+    public string Label => levelNumberTxt?.Text ?? "";
+
+    public void Init(string levelNumberTxt, Sprite? bgSprite, Action clickAction)
+    {
+        ArgumentNullException.ThrowIfNull(clickAction);
+        if (bgImage != null)
+        {
+            bgImage.Sprite = bgSprite;
+        }
+
+        if (this.levelNumberTxt != null)
+        {
+            this.levelNumberTxt.Text = levelNumberTxt ?? "";
+        }
+
+        if (button != null)
+        {
+            button.RemoveAllListeners();
+            button.AddListener(clickAction);
+        }
+    }
+
+    public void SetLocked(bool locked) => lockIcon?.SetActive(locked);
+
+    /// <summary>The current level's light tile takes dark ink; the others white.</summary>
+    public void SetCurrent(bool current)
+    {
+        if (levelNumberTxt != null)
+        {
+            levelNumberTxt.Color = current ? CurrentInk : ColorF.White;
+        }
+    }
+
+    private static readonly ColorF CurrentInk = new(0.24f, 0.13f, 0.05f);
+}

@@ -1,0 +1,48 @@
+using BubbleShooter.Levels;
+using BubbleShooter.Services;
+
+namespace BubbleShooter.UI;
+
+/// <summary>The main menu's choice of mode: puzzle (the level selection) or survival.</summary>
+public sealed class ModeSelectionUI : MainMenuPanel
+{
+    private bool leaving;
+
+    public void ShowModeSelection() => ShowPanel();
+
+    public void HideModeSelection() => HidePanel();
+
+    public void PuzzleBtn_OnClick()
+    {
+        if (!Leave())
+        {
+            return;
+        }
+
+        AudioManager.Instance?.PlayBtnSound();
+        LevelLoader.Instance?.GoToLevelSelection();
+    }
+
+    public void SurvivalBtn_OnClick()
+    {
+        if (!Leave())
+        {
+            return;
+        }
+
+        AudioManager.Instance?.PlayBtnSound();
+        LevelLoader.Instance?.StartSurvivalGame();
+    }
+
+    // A second press while the next scene is on its way starts nothing more.
+    private bool Leave()
+    {
+        if (leaving)
+        {
+            return false;
+        }
+
+        leaving = true;
+        return true;
+    }
+}
