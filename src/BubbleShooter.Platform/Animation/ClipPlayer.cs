@@ -13,12 +13,18 @@ public enum ClipProperty
 
     /// <summary>The alpha of the node's sprite renderer tint.</summary>
     Alpha,
+
+    /// <summary>Anything else, through the track's own setter (a panel's fade, a child's scale).</summary>
+    Custom,
 }
 
 /// <summary>Keyed values of one property over a clip's time, blended linearly.</summary>
 public sealed class ClipTrack(ClipProperty property, params (float Time, float Value)[] keys)
 {
     public ClipProperty Property { get; } = property;
+
+    /// <summary>Where a custom track's value goes.</summary>
+    public Action<float>? Setter { get; init; }
     public (float Time, float Value)[] Keys { get; } = [.. keys.OrderBy(k => k.Time)];
 
     public float Evaluate(float t)
@@ -68,6 +74,14 @@ public sealed class Clip
     public Clip Track(ClipProperty property, params (float Time, float Value)[] keys)
     {
         Tracks.Add(new ClipTrack(property, keys));
+        return this;
+    }
+
+    /// <summary>A track whose value is handed to a setter each frame the clip plays.</summary>
+    public Clip Track(Action<float> setter, params (float Time, float Value)[] keys)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        Tracks.Add(new ClipTrack(ClipProperty.Custom, keys) { Setter = setter });
         return this;
     }
 
@@ -193,6 +207,9 @@ public sealed class ClipPlayer : Component
                     break;
                 case ClipProperty.RotationZ:
                     tr.LocalEulerAngles = new Vector3(tr.LocalEulerAngles.X, tr.LocalEulerAngles.Y, v);
+                    break;
+                case ClipProperty.Custom:
+                    track.Setter?.Invoke(v);
                     break;
                 case ClipProperty.Alpha:
                     if (GetComponent<SpriteRenderer>() is { } sr)

@@ -9,9 +9,10 @@ public enum PanelState
 }
 
 /// <summary>
-/// A panel's content node. Its controls take input only while <see cref="State"/> is Shown; a
-/// modal panel, while active and not hidden, takes every pointer press that misses its controls
-/// so that nothing under it sees them. Tab and Shift+Tab stay within the topmost open panel.
+/// A panel's content node. Its controls take input only while <see cref="State"/> is Shown. Its
+/// rectangle shields what lies under it (a press there reaches neither the controls below nor the
+/// board); a modal panel, while active and not hidden, takes every press that misses its controls,
+/// anywhere on the screen. Tab and Shift+Tab stay within the topmost open panel.
 /// </summary>
 public sealed class UiPanel : Component
 {

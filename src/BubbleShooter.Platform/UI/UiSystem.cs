@@ -798,7 +798,8 @@ public sealed class UiSystem
             PopClip();
         }
 
-        if (control != null && control == Focused && FocusVisible && control is not InputField)
+        // A field shows its ring whenever it types, a button only when the keyboard brought focus there.
+        if (control != null && control == Focused && (FocusVisible || control is InputField))
         {
             var style = button?.Style ?? ButtonStyle.Default;
             DrawOutline(backend, screen, style.FocusOutline * tint, style.FocusOutlineWidth);

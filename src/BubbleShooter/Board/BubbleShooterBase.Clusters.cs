@@ -156,7 +156,7 @@ public sealed partial class BubbleShooterBase
         StartRoutine(bubble.DropCo(target, bubbleDropSpeed, () =>
         {
             SetBubbleType(bubble, -1);
-            bubble.Transform.Position = new Vector3(GetBubblePosition(bubble.IndexI, bubble.IndexJ), 0);
+            bubble.Transform.LocalPosition = new Vector3(GetBubblePosition(bubble.IndexI, bubble.IndexJ), 0);
             bubble.SetSpriteSortingLayer(SortingLayers.Bubbles);
             bubblesDropped++;
         }));

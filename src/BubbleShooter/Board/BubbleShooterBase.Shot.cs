@@ -134,6 +134,13 @@ public sealed partial class BubbleShooterBase
         bubbleToSnap.IsMoving = false;
         if (SnapCellFor(bubbleToSnap.Transform.Position) is not { } cell)
         {
+            // A row change in answer to this miss may end the game: leave no bubble hanging where it stopped.
+            if (playerBubble != null)
+            {
+                SetBubbleType(playerBubble, -1);
+                playerBubble.Transform.Position = playerBubbleSpawnPoint;
+            }
+
             UnsuccessfulMovesCount++;
             RaiseMoveMade(MoveType.UNSUCCESSFUL);
             SetNextBubbles(false);

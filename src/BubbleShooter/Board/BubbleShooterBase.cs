@@ -328,8 +328,9 @@ public sealed partial class BubbleShooterBase : Component
         {
             for (int j = 0; j < numberOfColumns; j++)
             {
+                // Relative to the holder: a row change during the warning shake must not keep its jitter.
                 var p = GetBubblePosition(i, j);
-                bubbles![i][j].Transform.Position = new Vector3(p, 0);
+                bubbles![i][j].Transform.LocalPosition = new Vector3(p, 0);
             }
         }
     }

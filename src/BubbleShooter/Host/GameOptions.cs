@@ -63,6 +63,11 @@ public sealed record GameOptions
             parts.Add("--stats");
         }
 
+        if (ShowFps)
+        {
+            parts.Add("--fps");
+        }
+
         if (ScreenshotPath != null)
         {
             parts.Add("--screenshot " + ScreenshotPath);

@@ -136,7 +136,7 @@ public sealed class LevelLoader : Component
         if (image == null)
         {
             // A file that is there but is no PNG has had its own line from the decoder.
-            ShowLoadError(problem == null ? null : $"{what}: {problem}");
+            ShowLoadError($"{what}: {problem ?? "it is not a usable PNG."}");
             return null;
         }
 
@@ -214,24 +214,38 @@ public sealed class LevelLoader : Component
     private IEnumerator<Wait> ReadyAnimCo()
     {
         var board = Engine.FindObjectOfType<BubbleShooterBase>();
+        bool takenOver = false;
+        void OnPaused(bool paused) => takenOver = true;
         if (board != null)
         {
             board.PauseGame(false);
             readyHoldsPause = true;
+            // A player who pauses meanwhile owns the pause from then on.
+            board.GamePaused += OnPaused;
         }
 
-        yield return Wait.RealSeconds(ReadyFXDelay);
-        if (readyFXPrefab != null)
+        try
         {
-            readyFX = Engine.Instantiate(readyFXPrefab);
-            Engine.Destroy(readyFX, ReadyFXLifetime);
-        }
+            yield return Wait.RealSeconds(ReadyFXDelay);
+            if (readyFXPrefab != null)
+            {
+                readyFX = Engine.Instantiate(readyFXPrefab);
+                Engine.Destroy(readyFX, ReadyFXLifetime);
+            }
 
-        yield return Wait.RealSeconds(ReadyPauseRest);
-        readyHoldsPause = false;
-        if (board != null && board.Node.IsAlive)
+            yield return Wait.RealSeconds(ReadyPauseRest);
+            readyHoldsPause = false;
+            if (board != null && board.Node.IsAlive && !takenOver)
+            {
+                board.ResumeGame(false);
+            }
+        }
+        finally
         {
-            board.ResumeGame(false);
+            if (board != null)
+            {
+                board.GamePaused -= OnPaused;
+            }
         }
     }
 
@@ -283,9 +297,9 @@ public sealed class LevelLoader : Component
         }
     }
 
-    private void ShowLoadError(string? detail)
+    private void ShowLoadError(string detail)
     {
-        Engine.Log.Error(detail == null ? LoadErrorMessage : LoadErrorMessage + " " + detail);
+        Engine.Log.Error(LoadErrorMessage + " " + detail);
         PopupSeam.Show("ERROR", LoadErrorMessage, "OK", "", PopupSeam.Hide, null, null);
     }
 

@@ -22,29 +22,32 @@ public static class GameScreensBuilder
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(board);
         var res = engine.Resources;
-        var canvas = engine.Build("GameCanvas", n => n.AddComponent<UiCanvas>().SortOrder = 0);
+        var canvas = Ui.Canvas(engine, "GameCanvas").Node;
         var hud = board.gameUI!;
         hud.bubbleShooterBase = board;
 
         // Score in a pill at the top, the level to its left, pause to the right.
-        var pill = Image(engine, canvas, "ScorePill", res.LoadSprite(UiArt.HudPill), UiArt.HudPillSlice / 2f);
-        Place(pill, 0.5f, 0, 0, 14, 200, 56, pivotY: 0);
-        var score = Text(engine, pill, "Score", hud.ScoreText, 34, TextAlign.Center);
+        var pill = Ui.Image(canvas, "ScorePill", res.LoadSprite(UiArt.HudPill), sliceBorder: UiArt.HudPillSlice);
+        Ui.Anchor(pill.Node, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(190, 60));
+        var score = Label(pill.Node, "Score", hud.ScoreText, 34);
         Ui.Stretch(score.Node);
         hud.scoreTxt = score;
         if (puzzle)
         {
-            var level = Text(engine, canvas, "Level", "LEVEL " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, TextAlign.Left);
-            Place(level.Node, 0, 0, 18, 22, 150, 44, pivotX: 0, pivotY: 0);
+            var level = Label(canvas, "Level", "LEVEL " + levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, TextAlign.Left);
+            Ui.Place(level.Node, 20, 20, 150, 44);
         }
 
-        var pause = IconButton(engine, canvas, "Pause", res.LoadSprite(UiArt.IconPause), hud.PauseBtn_OnClick);
-        Place(pause.Node, 1, 0, -14, 12, 64, 64, pivotX: 1, pivotY: 0);
+        var pause = Ui.Button(canvas, "Pause", "", res.LoadSprite(UiArt.ButtonRound));
+        Ui.Anchor(pause.Node, new Vector2(1, 0), new Vector2(-14, 10), new Vector2(64, 64));
+        pause.AddPersistentListener(hud.PauseBtn_OnClick);
+        var glyph = Ui.Image(pause.Node, "Icon", res.LoadSprite(UiArt.IconPause));
+        Ui.Anchor(glyph.Node, new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(36, 36));
 
         // The word sits under the next bubble, wherever the layout puts it.
         var nextAt = engine.Camera.WorldToScreen(board.nextBubbleSpawnPoint);
-        var next = Text(engine, canvas, "NextLabel", "NEXT", 20, TextAlign.Center);
-        Place(next.Node, 0, 0, nextAt.X, nextAt.Y + 34, 90, 26, pivotY: 0);
+        var next = Label(canvas, "NextLabel", "NEXT", 20);
+        Ui.Place(next.Node, nextAt.X - 45, nextAt.Y + 28, 90, 26);
 
         // Later siblings draw on top: the panels come last.
         var pauseUI = Panel<PauseUI>(engine, canvas, "PauseUI", "PAUSED", realTime: true, (p, body) =>
@@ -73,13 +76,13 @@ public static class GameScreensBuilder
         {
             win = Panel<GameWinUISurvival>(engine, canvas, "GameWinUI", "BOARD CLEARED!", realTime: false, (p, body) =>
             {
-                (p.scoreTxt, p.bestScoreTxt) = ScoreLines(engine, body);
+                (p.scoreTxt, p.bestScoreTxt) = ScoreLines(body);
                 p.restartBtn = Button(engine, body, "RESTART", primary: true, 1, null);
                 Button(engine, body, "HOME", primary: false, 2, p.HomeBtn_OnClick);
             });
             over = Panel<GameOverUISurvival>(engine, canvas, "GameOverUI", "GAME OVER", realTime: false, (p, body) =>
             {
-                (p.scoreTxt, p.bestScoreTxt) = ScoreLines(engine, body);
+                (p.scoreTxt, p.bestScoreTxt) = ScoreLines(body);
                 p.retryBtn = Button(engine, body, "RETRY", primary: true, 1, null);
                 Button(engine, body, "HOME", primary: false, 2, p.HomeBtn_OnClick);
             });
@@ -93,125 +96,68 @@ public static class GameScreensBuilder
     private static T Panel<T>(Engine engine, Node canvas, string name, string title, bool realTime, Action<T, Node> fill) where T : GamePanel, new()
     {
         T? panel = null;
-        engine.Build(name, n =>
+        // Built as one recipe: the panel wakes with its fields set, finds its clips and hides its content.
+        engine.Build(name, root =>
         {
-            Ui.Stretch(n);
-            var content = engine.CreateNode(name + "Content", n);
-            Ui.Stretch(content);
+            Ui.Stretch(root);
+            var content = Ui.Panel(root, name + "Content", modal: true).Node;
             content.AddComponent<UiImage>().Sprite = engine.Resources.LoadSprite(UiArt.ScreenShade);
-            content.AddComponent<UiPanel>().Modal = true;
             var group = content.AddComponent<UiGroup>();
-            var frame = Image(engine, content, "Frame", engine.Resources.LoadSprite(UiArt.Panel), UiArt.PanelSlice / 2f);
-            Place(frame, 0.5f, 0.5f, 0, 0, PanelWidth, 470);
-            var heading = Text(engine, frame, "Title", title, 40, TextAlign.Center);
-            Place(heading.Node, 0.5f, 0, 0, 30, PanelWidth - 40, 56, pivotY: 0);
-            var body = engine.CreateNode("Body", frame);
-            Ui.Stretch(body);
+            var frame = Ui.Image(content, "Frame", engine.Resources.LoadSprite(UiArt.Panel), sliceBorder: UiArt.PanelSlice).Node;
+            Ui.Anchor(frame, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, 470));
+            var heading = Label(frame, "Title", title, 40);
+            Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(PanelWidth - 40, 56));
 
-            panel = n.AddComponent<T>();
-            panel.ui = content;
-            var anim = n.AddComponent<ClipPlayer>();
+            var anim = root.AddComponent<ClipPlayer>();
             anim.UseRealTime = realTime;
+            panel = root.AddComponent<T>();
+            panel.ui = content;
             anim.Add(ShowClip(panel, group, frame));
             anim.Add(HideClip(panel, group, frame));
-            fill(panel, body);
+            fill(panel, frame);
         }, canvas);
         return panel!;
     }
 
     private static Clip ShowClip(GamePanel panel, UiGroup group, Node frame) =>
         new Clip(panel.showClip, ShowLength)
-            .Track(group, ClipProperty.GroupAlpha, (0, 0), (0.2f, 1))
-            .Track(frame, ClipProperty.LocalScaleX, (0, 0.7f), (0.25f, 1.05f), (ShowLength, 1))
-            .Track(frame, ClipProperty.LocalScaleY, (0, 0.7f), (0.25f, 1.05f), (ShowLength, 1))
+            .Track(a => group.Alpha = a, (0, 0), (0.2f, 1))
+            .Track(k => Scale(frame, k), (0, 0.7f), (0.25f, 1.05f), (ShowLength, 1))
             .AtFrame(1, panel.PlaySwooshSound)
             .At(ShowLength, panel.ShowAnim_OnEnded);
 
     private static Clip HideClip(GamePanel panel, UiGroup group, Node frame) =>
         new Clip(panel.hideClip, HideLength)
-            .Track(group, ClipProperty.GroupAlpha, (0, 1), (HideLength, 0))
-            .Track(frame, ClipProperty.LocalScaleX, (0, 1), (HideLength, 0.8f))
-            .Track(frame, ClipProperty.LocalScaleY, (0, 1), (HideLength, 0.8f))
+            .Track(a => group.Alpha = a, (0, 1), (HideLength, 0))
+            .Track(k => Scale(frame, k), (0, 1), (HideLength, 0.8f))
             .AtFrame(1, panel.PlaySwooshSound)
             .At(HideLength, panel.HideAnim_OnEnded);
 
-    private static (UiText Score, UiText Best) ScoreLines(Engine engine, Node body)
+    private static void Scale(Node node, float k) => node.Transform.LocalScale = new Vector3(k, k, 1);
+
+    private static (UiText Score, UiText Best) ScoreLines(Node body)
     {
-        var score = Text(engine, body, "ScoreTxt", "Score: 0", 32, TextAlign.Center);
-        Place(score.Node, 0.5f, 0, 0, 104, PanelWidth - 40, 40, pivotY: 0);
-        var best = Text(engine, body, "BestScoreTxt", "Best: 0", 26, TextAlign.Center);
+        var score = Label(body, "ScoreTxt", "Score: 0", 32);
+        Ui.Anchor(score.Node, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(PanelWidth - 40, 40));
+        var best = Label(body, "BestScoreTxt", "Best: 0", 26);
         best.Color = DimText;
-        Place(best.Node, 0.5f, 0, 0, 146, PanelWidth - 40, 34, pivotY: 0);
+        Ui.Anchor(best.Node, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(PanelWidth - 40, 34));
         return (score, best);
     }
 
     // Buttons stack in three slots under the title (and under the score lines in survival).
     private static Button Button(Engine engine, Node body, string label, bool primary, int slot, Action? onClick)
     {
-        Button? button = null;
-        engine.Build(label, n =>
+        var button = Ui.Button(body, label, label, engine.Resources.LoadSprite(primary ? UiArt.ButtonPrimary : UiArt.ButtonSecondary), 28, sliceBorder: UiArt.ButtonSlice);
+        Ui.Anchor(button.Node, new Vector2(0.5f, 0), new Vector2(0, 196 + (slot * 86)), new Vector2(260, 72));
+        if (onClick != null)
         {
-            n.AddComponent<UiRect>();
-            var image = n.AddComponent<UiImage>();
-            image.Sprite = engine.Resources.LoadSprite(primary ? UiArt.ButtonPrimary : UiArt.ButtonSecondary);
-            image.SliceBorder = UiArt.ButtonSlice;
-            button = n.AddComponent<Button>();
-            if (onClick != null)
-            {
-                button.AddPersistentListener(onClick);
-            }
+            button.AddPersistentListener(onClick);
+        }
 
-            var text = Text(engine, n, "Label", label, 28, TextAlign.Center);
-            Ui.Stretch(text.Node);
-        }, body);
-        Place(button!.Node, 0.5f, 0, 0, 200 + (slot * 86), 260, 72, pivotY: 0);
         return button;
     }
 
-    private static Button IconButton(Engine engine, Node parent, string name, Sprite? icon, Action onClick)
-    {
-        Button? button = null;
-        engine.Build(name, n =>
-        {
-            n.AddComponent<UiRect>();
-            n.AddComponent<UiImage>().Sprite = engine.Resources.LoadSprite(UiArt.ButtonRound);
-            button = n.AddComponent<Button>();
-            button.AddPersistentListener(onClick);
-            var glyph = Image(engine, n, "Icon", icon, 0);
-            Place(glyph, 0.5f, 0.5f, 0, -2, 40, 40);
-        }, parent);
-        return button!;
-    }
-
-    private static Node Image(Engine engine, Node parent, string name, Sprite? sprite, float slice) =>
-        engine.Build(name, n =>
-        {
-            n.AddComponent<UiRect>();
-            var image = n.AddComponent<UiImage>();
-            image.Sprite = sprite;
-            image.SliceBorder = slice * 2;
-        }, parent);
-
-    private static UiText Text(Engine engine, Node parent, string name, string text, float size, TextAlign align)
-    {
-        UiText? label = null;
-        engine.Build(name, n =>
-        {
-            n.AddComponent<UiRect>();
-            label = n.AddComponent<UiText>();
-            label.Text = text;
-            label.FontSize = size;
-            label.Color = TextColor;
-            label.Align = align;
-        }, parent);
-        return label!;
-    }
-
-    // A fixed-size rect anchored at one point of its parent.
-    private static void Place(Node node, float anchorX, float anchorY, float x, float y, float width, float height, float pivotX = 0.5f, float pivotY = 0.5f)
-    {
-        var rect = UiRect.Of(node)!;
-        rect.Pivot = new Vector2(pivotX, pivotY);
-        rect.SetRect(new Vector2(anchorX, anchorY), new Vector2(anchorX, anchorY), new Vector2(x, y), new Vector2(width, height));
-    }
+    private static UiText Label(Node parent, string name, string text, float size, TextAlign align = TextAlign.Center) =>
+        Ui.Text(parent, name, text, size, TextColor, align);
 }

@@ -4,7 +4,8 @@ using BubbleShooter.Platform;
 namespace BubbleShooter.UI;
 
 /// <summary>
-/// The smoothed frame time and frame rate in the top left corner: shown with --fps, toggled with F3.
+/// The smoothed frame time and frame rate in a band along the top (2 % of the screen height, over
+/// everything else): shown with --fps, toggled with F3.
 /// Kept across scenes so that the toggle holds.
 /// </summary>
 public sealed class FPSDisplay : Component
@@ -20,12 +21,14 @@ public sealed class FPSDisplay : Component
     private int shownTenthsOfMs = -1;
     private int shownFps = -1;
     private string text = "";
+    private UiText? label;
+    private Node? band;
 
     public static FPSDisplay? Instance => instance;
 
     public bool Shown { get; set; }
 
-    /// <summary>The text as drawn in the last GUI pass.</summary>
+    /// <summary>The text the band shows now.</summary>
     public string Text => text;
 
     /// <summary>The band's height and font size: 2 % of the screen height, truncated.</summary>
@@ -49,10 +52,8 @@ public sealed class FPSDisplay : Component
         {
             Shown = !Shown;
         }
-    }
 
-    protected override void OnGui(Gui gui)
-    {
+        band?.SetActive(Shown && deltaTime > 0);
         if (!Shown || deltaTime <= 0)
         {
             return;
@@ -65,16 +66,27 @@ public sealed class FPSDisplay : Component
             shownTenthsOfMs = tenths;
             shownFps = fps;
             text = Format(deltaTime);
+            if (label != null)
+            {
+                label.Text = text;
+                label.Color = textClr;
+            }
         }
-
-        int h = BandHeight(Screen.Height);
-        gui.Label(new RectF(0, 0, Screen.Width, h), text, h, textClr, TextAlign.Left);
     }
 
-    /// <summary>Builds the overlay on a node (hidden until shown).</summary>
+    /// <summary>Builds the overlay on a node: its own canvas above everything (order 300), hidden until shown.</summary>
     public static FPSDisplay Setup(Node node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        return node.AddComponent<FPSDisplay>();
+        Ui.Stretch(node);
+        node.AddComponent<UiCanvas>().SortOrder = 300;
+        int h = BandHeight(Screen.Height);
+        var label = Ui.Text(node, "Band", "", h, ColorF.White, TextAlign.Left);
+        Ui.Place(label.Node, 0, 0, Screen.Width, h);
+        label.Node.SetActive(false);
+        var display = node.AddComponent<FPSDisplay>();
+        display.label = label;
+        display.band = label.Node;
+        return display;
     }
 }

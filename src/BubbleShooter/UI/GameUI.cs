@@ -40,6 +40,42 @@ public sealed class GameUI : Component
 
     public void ShowGameOverUI() => gameOverUI?.ShowGameOverUI();
 
+    protected override void OnEnable() => Engine.Ui.AddEscapeHandler(OnEscape);
+
+    protected override void OnDisable() => Engine.Ui.RemoveEscapeHandler(OnEscape);
+
+    // Esc pauses, and on the pause panel goes on; the end of a game is not interrupted.
+    private bool OnEscape()
+    {
+        if (Engine.Ui.TopPanel is { IsOpen: true } top && !IsOurs(top))
+        {
+            return false;
+        }
+
+        var board = bubbleShooterBase;
+        if (pauseUI is { IsOpen: true } pause)
+        {
+            if (pause.IsShown)
+            {
+                pause.ResumeBtn_OnClick();
+            }
+
+            return true;
+        }
+
+        bool ended = board == null || board.IsGameOver || gameWinUI is { IsOpen: true } || gameOverUI is { IsOpen: true }
+            || board.GetNumberOfBubblesOfType(-1) == board.TotalBubbles;
+        if (!ended)
+        {
+            PauseBtn_OnClick();
+        }
+
+        return true;
+    }
+
+    private bool IsOurs(UiPanel panel) =>
+        panel.Node == pauseUI?.ui || panel.Node == gameWinUI?.ui || panel.Node == gameOverUI?.ui;
+
     public void PauseBtn_OnClick()
     {
         AudioManager.Instance?.PlayBtnSound();

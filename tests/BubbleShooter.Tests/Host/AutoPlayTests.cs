@@ -33,8 +33,9 @@ public class AutoPlayTests
         var win = h.Panel<GameWinUILevel>();
         h.WaitShown(win, 120);
         h.Backend.PlayedSounds.Clear();
+        Assert.True(h.StepUntil(() => !board.Node.IsAlive, 120), "the bot should press NEXT LEVEL");
         h.WaitForScene(SceneNames.LevelBased);
-        Assert.True(h.StepUntil(() => h.Loader.levelToStart == 2, 10));
+        Assert.Equal(2, h.Loader.levelToStart);
         Assert.Contains(h.Backend.PlayedSounds, s => s.Name == "click");
         Assert.Equal(h.Loader.LoadLevel(2)!.ToString(), h.Board.GetBubbleTypes().ToString());
         Assert.Contains("\"scenesLoaded\":1", stats.ToJsonFields());

@@ -178,9 +178,14 @@ public class TouchTests
         keys.SetKey(Key.Space, down: true, pressed: true);
         h.Step();
         Assert.Equal(0, b.ShotsFired);
+        // Esc on the pause panel goes on once the panel has closed.
+        var pause = h.Panel<BubbleShooter.UI.PauseUI>();
+        h.WaitShown(pause, 60);
         keys.SetKey(Key.Escape, down: true, pressed: true);
         h.Step();
-        Assert.False(b.IsGamePaused);
+        keys.SetKey(Key.Escape, down: false, pressed: false);
+        Assert.True(h.StepUntil(() => !b.IsGamePaused, 60));
+        Assert.False(pause.IsOpen);
         keys.SetKey(Key.Space, down: true, pressed: true);
         h.Step();
         Assert.Equal(1, b.ShotsFired);

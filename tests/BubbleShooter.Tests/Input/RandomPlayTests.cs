@@ -1,6 +1,8 @@
 using System.Numerics;
 using BubbleShooter.Board;
 using BubbleShooter.Platform;
+using BubbleShooter.Scenes;
+using BubbleShooter.UI;
 
 namespace BubbleShooter.Tests.Input;
 
@@ -10,8 +12,10 @@ public class RandomPlayTests
     public void Twenty_thousand_frames_of_random_pointer_and_keys_never_break_the_board()
     {
         using var h = GameHarness.Start(seed: 99);
+        // Home from a panel comes back to the puzzle at once.
+        h.Engine.RegisterScene(SceneNames.MainMenu, e => e.LoadScene(SceneNames.LevelBased));
         var b = h.Board;
-        Ui.Place(Ui.Button(Ui.Canvas(h.Engine, "hud").Node, "pause button", "").Node, 470, 0, 70, 70);
+        int shotsBefore = 0;
         var rng = new Random(4242);
         var input = h.Backend.Input;
         Key[] keys = [Key.Left, Key.Right, Key.Up, Key.Space, Key.Escape];
@@ -43,6 +47,17 @@ public class RandomPlayTests
 
             h.Step();
             Assert.Equal(0, h.Engine.ExceptionCount);
+            if (!b.Node.IsAlive)
+            {
+                // A panel's restart, retry, next level or home button was hit: play on the new board.
+                shotsBefore += b.ShotsFired;
+                h.StepUntil(() => h.Engine.FindObjectOfType<BubbleShooterBase>() is { Node.IsAlive: true }, 10);
+                b = h.Board;
+                burstsSeen = b.BubblesBurst;
+                burstPending = false;
+            }
+
+            AssertNeverPausedWithoutAPanel(h);
             AssertInsideTheBoard(b);
 
             if (b.BubblesBurst != burstsSeen)
@@ -66,12 +81,31 @@ public class RandomPlayTests
                 }
 
                 h.Step(150);
+                if (!b.Node.IsAlive)
+                {
+                    continue;
+                }
+
+                foreach (var panel in h.Engine.FindObjectsOfType<GamePanel>())
+                {
+                    panel.HideAnim_OnEnded();
+                }
+
                 Assert.True(b.CreateLevel(h.Loader.LoadLevel(1 + restarts++ % 3)));
             }
         }
 
-        Assert.True(b.ShotsFired > 50, $"only {b.ShotsFired} shots were fired");
+        Assert.True(shotsBefore + b.ShotsFired > 50, $"only {shotsBefore + b.ShotsFired} shots were fired");
         Assert.True(settledChecks > 5, $"only {settledChecks} bursts settled");
+    }
+
+    // Game time stops only for the ready pause or under the pause panel.
+    private static void AssertNeverPausedWithoutAPanel(GameHarness h)
+    {
+        if (h.Engine.Time.TimeScale == 0)
+        {
+            Assert.True(h.Loader.IsReadyPauseRunning || h.Panel<PauseUI>().IsOpen, "paused with no panel on screen");
+        }
     }
 
     private static void AssertInsideTheBoard(BubbleShooterBase b)
@@ -79,7 +113,7 @@ public class RandomPlayTests
         var p = b.PlayerBubble!.Transform.Position;
         float left = b.leftBoundary!.Transform.Position.X, right = b.rightBoundary!.Transform.Position.X;
         Assert.InRange(p.X, left, right);
-        Assert.True(p.Y < b.topBoundary!.Transform.Position.Y, "the shot stays under the top boundary");
+        Assert.True(p.Y < b.topBoundary!.Transform.Position.Y, $"the shot stays under the top boundary: {p} top {b.topBoundary.Transform.Position} rows {b.numberOfRows} over {b.IsGameOver} moving {b.PlayerBubble.IsMoving} type {b.PlayerBubble.BubbleType}");
         for (int i = 0; i < b.numberOfRows; i++)
         {
             for (int j = 0; j < b.numberOfColumns; j++)
@@ -88,7 +122,8 @@ public class RandomPlayTests
                 Assert.Equal((i, j), (x.IndexI, x.IndexJ));
                 if (!x.IsDropping)
                 {
-                    Assert.True(Vector2.Distance(b.GetBubblePosition(i, j), new Vector2(x.Transform.Position.X, x.Transform.Position.Y)) < 1e-4f);
+                    // The warning shake moves the holder as a whole; in it every bubble keeps its cell's place.
+                    Assert.True(Vector2.Distance(b.GetBubblePosition(i, j), new Vector2(x.Transform.LocalPosition.X, x.Transform.LocalPosition.Y)) < 1e-4f, $"cell {i},{j} at {x.Transform.LocalPosition}, should be {b.GetBubblePosition(i, j)}; holder {b.bubblesHolder!.Transform.Position} type {x.BubbleType} rows {b.numberOfRows} frame {b.Engine.Time.FrameCount}");
                 }
             }
         }

@@ -16,6 +16,8 @@ public class ModeRulesTests
     private static bool Shaking(GameHarness h)
     {
         var holder = h.Board.bubblesHolder!.Transform;
+        // A shake that has just been told to stop settles at its next step.
+        h.Step(3);
         for (int k = 0; k < 6; k++)
         {
             h.Step();

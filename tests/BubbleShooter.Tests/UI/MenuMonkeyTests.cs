@@ -1,0 +1,75 @@
+using System.Numerics;
+using BubbleShooter.Platform;
+using BubbleShooter.Scenes;
+using BubbleShooter.UI;
+
+namespace BubbleShooter.Tests.UI;
+
+public class MenuMonkeyTests
+{
+    private static readonly Key[] Keys = [Key.Escape, Key.Tab, Key.Enter, Key.Space, Key.Left, Key.Right, Key.Up, Key.Down, Key.F3];
+
+    [Fact]
+    public void Ten_thousand_frames_of_random_clicks_keys_and_wheel_from_the_menu_break_nothing_and_leave_no_panel_half_open()
+    {
+        using var h = GameHarness.Start(SceneNames.MainMenu, seed: 7);
+        var random = new Random(31);
+        var scenes = new HashSet<string>();
+        int stuckFrames = 0;
+        for (int frame = 0; frame < 10_000; frame++)
+        {
+            var input = h.Backend.Input;
+            int roll = random.Next(100);
+            // Mostly still while pressed, so that many presses end as clicks; now and then a drag.
+            if (!input.MouseDown || random.Next(5) == 0)
+            {
+                input.MousePosition = new Vector2(random.Next(-20, Screen.Width + 20), random.Next(-20, Screen.Height + 20));
+            }
+
+            if (roll < 12)
+            {
+                input.MouseDown = true;
+                input.MousePressed = true;
+            }
+            else if (roll < 24 && input.MouseDown)
+            {
+                input.MouseDown = false;
+                input.MouseReleased = true;
+            }
+            else if (roll < 30)
+            {
+                input.MouseWheel = random.Next(2) == 0 ? -1 : 1;
+            }
+            else if (roll < 36)
+            {
+                var key = Keys[random.Next(Keys.Length)];
+                input.SetKey(key, true, true);
+            }
+
+            h.Step();
+            foreach (var key in Keys)
+            {
+                input.SetKey(key, false, false);
+            }
+
+            input.MouseWheel = 0;
+            scenes.Add(h.SceneName);
+
+            // A dialog or menu panel is on its way in or out only for its clip's length.
+            bool moving = PopupManager.Instance?.Live?.panel?.State is PanelState.Showing or PanelState.Hiding
+                || h.Engine.FindObjectsOfType<MainMenuPanel>().Any(p => p.State is PanelState.Showing or PanelState.Hiding);
+            stuckFrames = moving ? stuckFrames + 1 : 0;
+            Assert.True(stuckFrames < 60, $"a panel stayed half open at frame {frame} in {h.SceneName}");
+
+            // Back to the menu now and then, so the walk keeps crossing the menus' scenes.
+            if (frame % 1500 == 1499)
+            {
+                h.Engine.LoadScene(SceneNames.MainMenu);
+            }
+        }
+
+        Assert.Equal(0, h.Engine.ExceptionCount);
+        Assert.Contains(SceneNames.LevelSelection, scenes);
+        Assert.DoesNotContain(h.Logs.Errors, e => !e.Contains("captured", StringComparison.Ordinal));
+    }
+}
