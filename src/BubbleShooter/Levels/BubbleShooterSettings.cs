@@ -42,23 +42,9 @@ public sealed class BubbleShooterSettings
         }
         catch (JsonException e)
         {
-            engine.Log.Error($"{ResourcePath} is unreadable ({Printable(e.Message)}); using the built-in pacing.");
+            engine.Log.Error($"{ResourcePath} is unreadable ({LogText.Escape(e.Message, 200)}); using the built-in pacing.");
             return new BubbleShooterSettings();
         }
-    }
-
-    private static string Printable(string text)
-    {
-        var chars = text.Length > 200 ? text[..200].ToCharArray() : text.ToCharArray();
-        for (int k = 0; k < chars.Length; k++)
-        {
-            if (char.IsControl(chars[k]))
-            {
-                chars[k] = '?';
-            }
-        }
-
-        return new string(chars);
     }
 }
 

@@ -277,7 +277,7 @@ public sealed class LevelLoader : Component
         problem = null;
         try
         {
-            if (!File.Exists(path))
+            if (!File.Exists(path) && !Directory.Exists(path))
             {
                 problem = "there is no such file.";
                 return null;
@@ -285,14 +285,14 @@ public sealed class LevelLoader : Component
 
             return BoundedFile.ReadAllBytes(path, PngLimits.Levels.MaxBytes);
         }
+        catch (FileRefusedException)
+        {
+            problem = $"it is not a regular file of at most {PngLimits.Levels.MaxBytes / 1024} KiB.";
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            problem = e switch
-            {
-                UnauthorizedAccessException => "the file may not be read.",
-                FileRefusedException => $"the file is not a regular file of at most {PngLimits.Levels.MaxBytes / 1024} KiB.",
-                _ => "the file could not be read.",
-            };
+            problem = e is UnauthorizedAccessException ? "the file may not be read." : "the file could not be read.";
             return null;
         }
     }
@@ -300,7 +300,7 @@ public sealed class LevelLoader : Component
     private void ShowLoadError(string detail)
     {
         Engine.Log.Error(LoadErrorMessage + " " + detail);
-        PopupSeam.Show("ERROR", LoadErrorMessage, "OK", "", PopupSeam.Hide, null, null);
+        PopupManager.Instance?.ShowPopup("ERROR", LoadErrorMessage, "OK", "", static () => PopupManager.Instance?.HidePopup(), null, null);
     }
 
     public BubbleTypeGrid? GetBubbleTypesFromTex(RgbaImage? tex) => ImageToGrid(tex, ColorMappings);

@@ -26,7 +26,7 @@ public class EndOfGameLooksTests
         Assert.Equal(-1, b.PlayerBubble!.BubbleType);
         Assert.False(b.PlayerBubble.Node.ActiveSelf);
 
-        Assert.True(h.StepUntil(() => b.gameUI!.RequestedPanel != null, 120));
+        Assert.True(h.StepUntil(() => h.Panel<GameWinUILevel>().IsOpen, 120));
         Assert.All(b.ComboFXList, fx => Assert.False(fx.ActiveSelf));
 
         // Nothing comes back while the panel shows.

@@ -138,27 +138,23 @@ public class LevelLoaderTests
     public void An_editor_level_that_cannot_be_read_gives_an_error_line_and_an_error_popup(string what, byte[]? content)
     {
         using var h = GameHarness.Start();
-        var popups = new List<string>();
-        PopupSeam.Handler = (heading, message, yes, no, positive, negative, close) => popups.Add($"{heading}|{message}|{yes}|{no}|{positive != null}|{negative != null}|{close != null}");
-        try
+        if (content != null)
         {
-            if (content != null)
-            {
-                Directory.CreateDirectory(Path.Combine(h.DataDirectory, "CreatedLevels"));
-                File.WriteAllBytes(Path.Combine(h.DataDirectory, "CreatedLevels", "3.png"), content);
-            }
+            Directory.CreateDirectory(Path.Combine(h.DataDirectory, "CreatedLevels"));
+            File.WriteAllBytes(Path.Combine(h.DataDirectory, "CreatedLevels", "3.png"), content);
+        }
 
-            h.Logs.Clear();
-            Assert.Null(h.Loader.LoadLevel(3, true));
-            Assert.Equal(["ERROR|There was an error while loading the level.|OK||True|False|False"], popups);
-            Assert.Contains(h.Logs.Errors, e => e.StartsWith("There was an error while loading the level.", StringComparison.Ordinal));
-            Assert.True(h.Logs.Errors.Count <= 2, what);
-            Assert.All(h.Logs.Errors, e => Assert.Contains("3", e));
-        }
-        finally
-        {
-            PopupSeam.Handler = null;
-        }
+        h.Logs.Clear();
+        Assert.Null(h.Loader.LoadLevel(3, true));
+        Assert.Contains(h.Logs.Errors, e => e.StartsWith("There was an error while loading the level.", StringComparison.Ordinal));
+        Assert.True(h.Logs.Errors.Count <= 2, what);
+        Assert.All(h.Logs.Errors, e => Assert.Contains("3", e));
+        h.Step(30);
+        var texts = h.VisibleTexts();
+        Assert.Contains("ERROR", texts);
+        Assert.Contains("There was an error while loading the level.", texts);
+        h.Click("OK");
+        Assert.True(h.StepUntil(() => !h.VisibleTexts().Contains("ERROR"), 120), "OK closes the popup");
     }
 
     [Theory]
