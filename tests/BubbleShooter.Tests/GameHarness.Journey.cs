@@ -91,4 +91,58 @@ public sealed partial class GameHarness
         Step();
         Release();
     }
+
+    /// <summary>Every button a click would reach now: shown, enabled and on top at its centre.</summary>
+    public List<Button> ClickableButtons()
+    {
+        var found = new List<Button>();
+        foreach (var b in Engine.FindObjectsOfType<Button>())
+        {
+            if (b.Interactable && Engine.Ui.CanReceiveInput(b) && Engine.Ui.HitTest(Centre(b)) == b)
+            {
+                found.Add(b);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>The centre of a control on the screen, where a click on it lands.</summary>
+    public static System.Numerics.Vector2 CentreOf(UiControl control) => Centre(control);
+
+    /// <summary>A grid in which no two neighbours share a colour: a shot makes a pair at most and stays where it lands.</summary>
+    public static BubbleTypeGrid NoMatches(int rows, int columns)
+    {
+        var grid = BubbleTypeGrid.Empty(rows, columns);
+        for (int i = 0; i < rows; i++)
+        {
+            for (int j = 0; j < columns; j++)
+            {
+                grid[i][j] = ((i * 3) + j) % 6;
+            }
+        }
+
+        return grid;
+    }
+
+    /// <summary>Leaves one row of the launcher's colour and fires into it: the board empties and the game is won.</summary>
+    public void WinByOneShot()
+    {
+        var board = Board;
+        var row = BubbleTypeGrid.Empty(1, board.numberOfColumns);
+        Array.Fill(row[0], 0);
+        Assert.True(board.CreateLevel(Fit(row)));
+        Assert.Equal(0, board.PlayerBubble!.BubbleType);
+        FireStraightUp();
+        Assert.True(StepUntil(() => board.GetNumberOfBubblesOfType(-1) == board.TotalBubbles, 600), "the shot should clear the board");
+    }
+
+    /// <summary>Fills the board to its last row and fires: the shot comes to rest there and the game is lost.</summary>
+    public void LoseByOneShot()
+    {
+        var board = Board;
+        Assert.True(board.CreateLevel(Fit(NoMatches(board.InitialRows - 1, board.numberOfColumns))));
+        FireStraightUp();
+        Assert.True(StepUntil(() => board.IsGameOver, 300), "the shot into the last row should end the game");
+    }
 }

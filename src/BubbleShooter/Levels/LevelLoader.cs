@@ -35,6 +35,7 @@ public sealed class LevelLoader : Component
     private int totalLevels = -1;
     private Routine? readyRoutine;
     private bool readyHoldsPause;
+    private bool nextLevelAsked;
 
     private static LevelLoader? instance;
 
@@ -93,10 +94,13 @@ public sealed class LevelLoader : Component
     /// <summary>The level after this one, or the level selection after the last level.</summary>
     public void StartNextLevel()
     {
-        if (levelToStart < 1)
+        // A second press before the next level's scene comes would skip a level.
+        if (levelToStart < 1 || nextLevelAsked)
         {
             return;
         }
+
+        nextLevelAsked = true;
 
         if (levelToStart >= TotalLevels)
         {
@@ -191,6 +195,7 @@ public sealed class LevelLoader : Component
 
     private void OnSceneLoaded(Scene scene)
     {
+        nextLevelAsked = false;
         // A ready pause of a scene that is gone must not keep the next one frozen.
         if (readyRoutine is { IsFinished: false })
         {

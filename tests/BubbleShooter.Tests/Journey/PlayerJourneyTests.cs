@@ -6,21 +6,6 @@ namespace BubbleShooter.Tests.Journey;
 
 public class PlayerJourneyTests
 {
-    // No two neighbours share a colour: a shot can make a pair at most, so it stays where it lands.
-    private static BubbleTypeGrid NoMatches(int rows, int columns)
-    {
-        var grid = BubbleTypeGrid.Empty(rows, columns);
-        for (int i = 0; i < rows; i++)
-        {
-            for (int j = 0; j < columns; j++)
-            {
-                grid[i][j] = ((i * 3) + j) % 6;
-            }
-        }
-
-        return grid;
-    }
-
     [Fact]
     public void A_player_goes_from_the_menu_through_a_won_level_the_next_one_home_and_a_lost_survival_game_to_its_retry_by_clicks_alone()
     {
@@ -116,7 +101,7 @@ public class PlayerJourneyTests
 
         // A board full to its last row: the next shot lands there and the game is over.
         board = h.Board;
-        Assert.True(board.CreateLevel(h.Fit(NoMatches(board.InitialRows - 1, board.numberOfColumns))));
+        Assert.True(board.CreateLevel(h.Fit(GameHarness.NoMatches(board.InitialRows - 1, board.numberOfColumns))));
         Assert.False(board.IsGameOver);
         h.FireStraightUp();
         Assert.True(h.StepUntil(() => board.IsGameOver, 300), "the shot into the last row should end the game");
