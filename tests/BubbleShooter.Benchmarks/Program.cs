@@ -20,6 +20,11 @@ internal static class Program
             return KeyDerivation.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var pairs) && pairs > 0 ? pairs : 9);
         }
 
+        if (args is ["sceneswitch", ..])
+        {
+            return SceneSwitch.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 10);
+        }
+
         int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 600;
         var dataDir = Path.Combine(Path.GetTempPath(), "bubbleshooter-bench-" + Environment.ProcessId);
         try
