@@ -65,6 +65,12 @@ public sealed class AutoPlayer : Component
             endedFor = 0;
             if (board == null)
             {
+                // After the last level the level selection opens: start from level 1 again.
+                if (FirstLevelButton() is { } first)
+                {
+                    StartClick(first);
+                }
+
                 return;
             }
         }
@@ -143,6 +149,19 @@ public sealed class AutoPlayer : Component
             if (button is { Interactable: true } && button.Node.ActiveInHierarchy)
             {
                 return button;
+            }
+        }
+
+        return null;
+    }
+
+    private Button? FirstLevelButton()
+    {
+        foreach (var item in Engine.FindObjectsOfType<UI.LevelItem>())
+        {
+            if (item.Label == "1" && item.button is { } b && Engine.Ui.CanReceiveInput(b))
+            {
+                return b;
             }
         }
 

@@ -34,8 +34,8 @@ public sealed class LevelLoader : Component
     public int levelToStart;
     private int totalLevels = -1;
     private Routine? readyRoutine;
+    private long switchRequestedAt = -1;
     private bool readyHoldsPause;
-    private bool nextLevelAsked;
 
     private static LevelLoader? instance;
 
@@ -77,42 +77,59 @@ public sealed class LevelLoader : Component
 
     // ---- scenes ---------------------------------------------------------------------------
 
-    public void GoToMainMenu() => Engine.LoadScene(mainMenuSceneName);
+    public void GoToMainMenu() => Switch(mainMenuSceneName);
 
-    public void GoToLevelSelection() => Engine.LoadScene(levelSelectionSceneName);
+    public void GoToLevelSelection() => Switch(levelSelectionSceneName);
 
-    public void StartSurvivalGame() => Engine.LoadScene(survivalSceneName);
+    public void StartSurvivalGame() => Switch(survivalSceneName);
 
     public void StartLevelsGame(int levelNumber)
     {
+        if (SwitchPending)
+        {
+            return;
+        }
+
         levelToStart = levelNumber;
-        Engine.LoadScene(levelBasedSceneName);
+        Switch(levelBasedSceneName);
     }
 
-    public void RestartLevel() => Engine.LoadScene(levelBasedSceneName);
+    public void RestartLevel() => Switch(levelBasedSceneName);
 
     /// <summary>The level after this one, or the level selection after the last level.</summary>
     public void StartNextLevel()
     {
-        // A second press before the next level's scene comes would skip a level.
-        if (levelToStart < 1 || nextLevelAsked)
+        if (levelToStart < 1 || SwitchPending)
         {
             return;
         }
 
-        nextLevelAsked = true;
-
         if (levelToStart >= TotalLevels)
         {
-            Engine.LoadScene(levelSelectionSceneName);
+            Switch(levelSelectionSceneName);
             return;
         }
 
         levelToStart += 1;
-        Engine.LoadScene(levelBasedSceneName);
+        Switch(levelBasedSceneName);
     }
 
-    public void GoToLevelEditor() => Engine.LoadScene(levelEditorSceneName);
+    public void GoToLevelEditor() => Switch(levelEditorSceneName);
+
+    // A scene is built at the start of the next frame: a second press meanwhile (a double
+    // click, Enter and a click together) must not switch again or skip a level.
+    private bool SwitchPending => switchRequestedAt == Engine.Time.FrameCount;
+
+    private void Switch(string scene)
+    {
+        if (SwitchPending)
+        {
+            return;
+        }
+
+        switchRequestedAt = Engine.Time.FrameCount;
+        Engine.LoadScene(scene);
+    }
 
     // ---- levels ---------------------------------------------------------------------------
 
@@ -195,7 +212,6 @@ public sealed class LevelLoader : Component
 
     private void OnSceneLoaded(Scene scene)
     {
-        nextLevelAsked = false;
         // A ready pause of a scene that is gone must not keep the next one frozen.
         if (readyRoutine is { IsFinished: false })
         {

@@ -11,6 +11,9 @@ public static class GameScreensBuilder
     public const float PanelWidth = 420;
     private const float ShowLength = 0.35f;
     private const float HideLength = 0.25f;
+    private const float ButtonsTop = 124;
+    private const float ScoredButtonsTop = 206;
+    private const float ButtonStep = 86;
     private static readonly ColorF TextColor = new(1f, 0.97f, 0.86f);
     private static readonly ColorF DimText = new(0.86f, 0.84f, 0.95f);
 
@@ -48,13 +51,14 @@ public static class GameScreensBuilder
         var nextAt = engine.Camera.WorldToScreen(board.nextBubbleSpawnPoint);
         var next = Label(canvas, "NextLabel", "NEXT", 20);
         Ui.Place(next.Node, nextAt.X - 45, nextAt.Y + 28, 90, 26);
+        hud.nextTxt = next;
 
         // Later siblings draw on top: the panels come last.
         var pauseUI = Panel<PauseUI>(engine, canvas, "PauseUI", "PAUSED", realTime: true, (p, body) =>
         {
-            Button(engine, body, "RESUME", primary: true, 0, p.ResumeBtn_OnClick);
-            p.restartBtn = Button(engine, body, "RESTART", primary: false, 1, null);
-            Button(engine, body, "HOME", primary: false, 2, p.HomeBtn_OnClick);
+            Button(engine, body, "RESUME", primary: true, ButtonsTop, p.ResumeBtn_OnClick);
+            p.restartBtn = Button(engine, body, "RESTART", primary: false, ButtonsTop + ButtonStep, null);
+            Button(engine, body, "HOME", primary: false, ButtonsTop + (2 * ButtonStep), p.HomeBtn_OnClick);
         });
         GameWinUI win;
         GameOverUI over;
@@ -62,14 +66,14 @@ public static class GameScreensBuilder
         {
             win = Panel<GameWinUILevel>(engine, canvas, "GameWinUI", "LEVEL CLEARED!", realTime: false, (p, body) =>
             {
-                p.nextLevelBtn = Button(engine, body, "NEXT LEVEL", primary: true, 0, null);
-                p.restartBtn = Button(engine, body, "RESTART", primary: false, 1, null);
-                Button(engine, body, "HOME", primary: false, 2, p.HomeBtn_OnClick);
+                p.nextLevelBtn = Button(engine, body, "NEXT LEVEL", primary: true, ButtonsTop, null);
+                p.restartBtn = Button(engine, body, "RESTART", primary: false, ButtonsTop + ButtonStep, null);
+                Button(engine, body, "HOME", primary: false, ButtonsTop + (2 * ButtonStep), p.HomeBtn_OnClick);
             });
             over = Panel<GameOverUILevel>(engine, canvas, "GameOverUI", "GAME OVER", realTime: false, (p, body) =>
             {
-                p.retryBtn = Button(engine, body, "RETRY", primary: true, 1, null);
-                Button(engine, body, "HOME", primary: false, 2, p.HomeBtn_OnClick);
+                p.retryBtn = Button(engine, body, "RETRY", primary: true, ButtonsTop, null);
+                Button(engine, body, "HOME", primary: false, ButtonsTop + ButtonStep, p.HomeBtn_OnClick);
             });
         }
         else
@@ -77,14 +81,14 @@ public static class GameScreensBuilder
             win = Panel<GameWinUISurvival>(engine, canvas, "GameWinUI", "BOARD CLEARED!", realTime: false, (p, body) =>
             {
                 (p.scoreTxt, p.bestScoreTxt) = ScoreLines(body);
-                p.restartBtn = Button(engine, body, "RESTART", primary: true, 1, null);
-                Button(engine, body, "HOME", primary: false, 2, p.HomeBtn_OnClick);
+                p.restartBtn = Button(engine, body, "RESTART", primary: true, ScoredButtonsTop, null);
+                Button(engine, body, "HOME", primary: false, ScoredButtonsTop + ButtonStep, p.HomeBtn_OnClick);
             });
             over = Panel<GameOverUISurvival>(engine, canvas, "GameOverUI", "GAME OVER", realTime: false, (p, body) =>
             {
                 (p.scoreTxt, p.bestScoreTxt) = ScoreLines(body);
-                p.retryBtn = Button(engine, body, "RETRY", primary: true, 1, null);
-                Button(engine, body, "HOME", primary: false, 2, p.HomeBtn_OnClick);
+                p.retryBtn = Button(engine, body, "RETRY", primary: true, ScoredButtonsTop, null);
+                Button(engine, body, "HOME", primary: false, ScoredButtonsTop + ButtonStep, p.HomeBtn_OnClick);
             });
         }
 
@@ -115,6 +119,7 @@ public static class GameScreensBuilder
             anim.Add(ShowClip(panel, group, frame));
             anim.Add(HideClip(panel, group, frame));
             fill(panel, frame);
+            FitHeight(frame);
         }, canvas);
         return panel!;
     }
@@ -145,11 +150,27 @@ public static class GameScreensBuilder
         return (score, best);
     }
 
-    // Buttons stack in three slots under the title (and under the score lines in survival).
-    private static Button Button(Engine engine, Node body, string label, bool primary, int slot, Action? onClick)
+    // The frame ends a margin below its lowest piece (all are hung from its top edge).
+    private static void FitHeight(Node frame)
+    {
+        float bottom = 0;
+        foreach (var child in frame.Children)
+        {
+            if (child.GetComponent<UiRect>() is { } r)
+            {
+                bottom = Math.Max(bottom, r.AnchoredPosition.Y + r.SizeDelta.Y);
+            }
+        }
+
+        var rect = UiRect.Of(frame);
+        rect.SizeDelta = rect.SizeDelta with { Y = bottom + 40 };
+    }
+
+    // Buttons stack under the title (and under the score lines in survival).
+    private static Button Button(Engine engine, Node body, string label, bool primary, float top, Action? onClick)
     {
         var button = Ui.Button(body, label, label, engine.Resources.LoadSprite(primary ? UiArt.ButtonPrimary : UiArt.ButtonSecondary), 28, sliceBorder: UiArt.ButtonSlice);
-        Ui.Anchor(button.Node, new Vector2(0.5f, 0), new Vector2(0, 196 + (slot * 86)), new Vector2(260, 72));
+        Ui.Anchor(button.Node, new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(260, 72));
         if (onClick != null)
         {
             button.AddPersistentListener(onClick);

@@ -64,7 +64,7 @@ public static class MainMenuScene
 
     private static ModeSelectionUI ModeSelectionPanel(Engine engine, Node parent)
     {
-        var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 430));
+        var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 360));
         var puzzle = MenuLook.WideButton(frame, "PuzzleBtn", "PUZZLE", true, new Vector2(0.5f, 0), new Vector2(0, 132));
         Caption(frame, "PuzzleTxt", "clear the board, level by level", 180);
         var survival = MenuLook.WideButton(frame, "SurvivalBtn", "SURVIVAL", false, new Vector2(0.5f, 0), new Vector2(0, 262));
@@ -84,8 +84,8 @@ public static class MainMenuScene
 
     private static SettingsUI SettingsPanel(Engine engine, Node parent)
     {
-        var (host, content, frame, group) = PanelShell(engine, parent, "Settings", "SETTINGS", new Vector2(440, 300));
-        var sound = MenuLook.WideButton(frame, "SoundBtn", "SOUND ON", false, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(300, 80));
+        var (host, content, frame, group) = PanelShell(engine, parent, "Settings", "SETTINGS", new Vector2(440, 250));
+        var sound = MenuLook.WideButton(frame, "SoundBtn", "SOUND ON", false, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(300, 80));
         var label = sound.Node.GetComponentInChildren<UiText>()!;
         Ui.Anchor(label.Node, new Vector2(0, 0.5f), new Vector2(92, -2), new Vector2(190, 60), new Vector2(0, 0.5f));
         label.Align = TextAlign.Left;

@@ -12,6 +12,9 @@ public sealed class GameUI : Component
 {
     public BubbleShooterBase? bubbleShooterBase;
     public UiText? scoreTxt;
+
+    /// <summary>The word under the next bubble; hidden while there is none.</summary>
+    public UiText? nextTxt;
     public PauseUI? pauseUI;
     public GameWinUI? gameWinUI;
     public GameOverUI? gameOverUI;
@@ -41,6 +44,15 @@ public sealed class GameUI : Component
     public void ShowGameOverUI() => gameOverUI?.ShowGameOverUI();
 
     protected override void OnEnable() => Engine.Ui.AddEscapeHandler(OnEscape);
+
+    protected override void Update()
+    {
+        bool hasNext = bubbleShooterBase?.NextBubble is { BubbleType: >= 0 } next && next.Node.ActiveSelf;
+        if (nextTxt != null && nextTxt.Node.ActiveSelf != hasNext)
+        {
+            nextTxt.Node.SetActive(hasNext);
+        }
+    }
 
     protected override void OnDisable() => Engine.Ui.RemoveEscapeHandler(OnEscape);
 

@@ -74,4 +74,14 @@ public class AutoPlayTests
         Assert.True(stats.ScenesLoaded >= 1, stats.ToJsonFields());
         Assert.True(stats.Shots > 40, stats.ToJsonFields());
     }
+
+    [Fact]
+    public void On_the_level_selection_after_the_last_level_the_bot_starts_level_1_again()
+    {
+        using var h = GameHarness.Start(SceneNames.LevelSelection, level: 3);
+        Bot(h);
+        h.WaitForScene(SceneNames.LevelBased);
+        Assert.Equal(1, h.Loader.levelToStart);
+        Assert.Equal(0, h.Engine.ExceptionCount);
+    }
 }

@@ -194,4 +194,25 @@ public class LevelLoaderTests
             Assert.Contains("INVALID LEVEL DATA PROVIDED. Level 3 is 9 x 12 cells; the board has 10 x 11.", h.Logs.Errors);
         }
     }
+
+    [Fact]
+    public void Two_presses_before_the_scene_loads_switch_once_and_skip_no_level()
+    {
+        using var h = GameHarness.Start(level: 1);
+        var board = h.Board;
+        int loads = 0;
+        h.Engine.SceneLoaded += _ => loads++;
+        h.Loader.StartNextLevel();
+        h.Loader.StartNextLevel();
+        h.Loader.RestartLevel();
+        h.Step();
+        Assert.Equal(1, loads);
+        Assert.Equal(2, h.Loader.levelToStart);
+        Assert.False(board.Node.IsAlive);
+        h.Step();
+        h.Loader.StartNextLevel();
+        h.Step();
+        Assert.Equal(2, loads);
+        Assert.Equal(3, h.Loader.levelToStart);
+    }
 }

@@ -213,4 +213,80 @@ public class GamePanelTests
         Assert.Equal(1, h.Engine.Time.TimeScale);
         Assert.False(h.Loader.IsReadyPauseRunning);
     }
+
+    [Fact]
+    public void Pausing_during_the_ready_pause_keeps_the_game_paused_until_the_player_resumes()
+    {
+        using var h = GameHarness.Start(waitForReady: false);
+        var pause = h.Panel<PauseUI>();
+        h.Step(20);
+        h.Click("Pause");
+        h.Step(150);
+        Assert.True(pause.IsShown);
+        Assert.Equal(0, h.Engine.Time.TimeScale);
+        Assert.False(h.Loader.IsReadyPauseRunning);
+        h.Click("RESUME");
+        Assert.True(h.StepUntil(() => h.Engine.Time.TimeScale == 1, 60));
+        Assert.True(MusicPlaying);
+    }
+
+    [Fact]
+    public void Esc_at_the_end_of_a_game_does_not_pause_it_and_the_end_panel_still_opens()
+    {
+        using var h = GameHarness.Start();
+        var b = h.Board;
+        b.SetBubbleType(b.GetBubbleAt(b.numberOfRows - 1, 2)!, 1);
+        Assert.True(b.CheckForGameOver());
+        h.Key(Key.Escape);
+        Assert.False(h.Panel<PauseUI>().IsOpen);
+        Assert.Equal(1, h.Engine.Time.TimeScale);
+        var over = h.Panel<GameOverUILevel>();
+        h.WaitShown(over, 200);
+        h.Key(Key.Escape);
+        Assert.True(over.IsShown);
+        Assert.False(h.Panel<PauseUI>().IsOpen);
+    }
+
+    [Fact]
+    public void The_next_label_shows_only_while_there_is_a_next_bubble()
+    {
+        using var h = GameHarness.Start();
+        Assert.Contains("NEXT", h.VisibleTexts());
+        h.Board.SetEditMode(true);
+        h.Step();
+        Assert.DoesNotContain("NEXT", h.VisibleTexts());
+    }
+
+    [Fact]
+    public void Esc_over_a_popup_in_a_game_goes_to_the_popup_and_does_not_pause()
+    {
+        using var h = GameHarness.Start();
+        PopupManager.Instance!.ShowPopup("INFO", "Hello", "OK", "", () => PopupManager.Instance.HidePopup(), null, null);
+        Assert.True(h.StepUntil(() => h.VisibleTexts().Contains("Hello"), 60));
+        h.Step(30);
+        h.Key(Key.Escape);
+        Assert.True(h.StepUntil(() => !h.VisibleTexts().Contains("Hello"), 60), "Esc answers the popup");
+        Assert.False(h.Panel<PauseUI>().IsOpen);
+        Assert.Equal(1, h.Engine.Time.TimeScale);
+        Assert.Equal(0, h.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void An_emptied_survival_board_stores_a_better_score_and_its_win_panel_restarts_survival()
+    {
+        using var h = GameHarness.Start(SceneNames.Survival, beforeStart: g => g.Engine.Store.SetInt("BestScore", 200));
+        var b = h.Board;
+        b.Score = 260;
+        b.RaiseBubblesFinished();
+        b.gameUI!.ShowGameWinUI();
+        var win = h.Panel<GameWinUISurvival>();
+        h.WaitShown(win, 60);
+        Assert.Equal(260, h.Engine.Store.GetInt("BestScore"));
+        Assert.Equal("Score: 260", win.scoreTxt!.Text);
+        Assert.Equal("Best: 260", win.bestScoreTxt!.Text);
+        h.Click("RESTART");
+        h.Step();
+        Assert.False(b.Node.IsAlive);
+        Assert.Equal(SceneNames.Survival, h.SceneName);
+    }
 }

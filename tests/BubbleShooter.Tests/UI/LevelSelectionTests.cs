@@ -1,4 +1,5 @@
 using BubbleShooter.Levels;
+using BubbleShooter.Platform;
 using BubbleShooter.Scenes;
 using BubbleShooter.Services;
 using BubbleShooter.UI;
@@ -67,7 +68,7 @@ public class LevelSelectionTests
         Assert.Equal(["1", "2", "3", "4", "", "", "", "", "", "", "", ""], grid.Items.Select(i => i.Label));
         Assert.All(grid.Items.Skip(4), i => Assert.True(i.lockIcon!.ActiveSelf));
         Assert.False(grid.Items[3].lockIcon!.ActiveSelf);
-        Assert.Equal(LevelSelectionUI.ScrollPositionFor(4, 12, grid.levelsList!.GetComponent<BubbleShooter.Platform.GridLayout>()!.ColumnCount), grid.levelsScrollRect!.VerticalNormalizedPosition, 4);
+        Assert.Equal(LevelSelectionUI.ScrollPositionFor(4, 12, grid.levelsList!.GetComponent<GridLayout>()!.ColumnCount), grid.levelsScrollRect!.VerticalNormalizedPosition, 4);
     }
 
     [Fact]
@@ -114,11 +115,42 @@ public class LevelSelectionTests
         using var h = Selection(3);
         int loads = 0;
         h.Engine.SceneLoaded += _ => loads++;
-        var back = h.Engine.FindObjectsOfType<BubbleShooter.Platform.Button>().Single(b => b.Node.Name == "BackBtn");
+        var back = h.Engine.FindObjectsOfType<Button>().Single(b => b.Node.Name == "BackBtn");
         back.Press();
         back.Press();
         h.Step(3);
         Assert.Equal(SceneNames.MainMenu, h.SceneName);
         Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public void Arrows_walk_the_grid_the_view_follows_the_focus_and_enter_starts_the_focused_level()
+    {
+        using var h = Selection(40, LockedFrom(5, 40));
+        var grid = Grid(h);
+        Assert.Equal(1f, grid.levelsScrollRect!.VerticalNormalizedPosition, 3);
+        h.Focus("1").Key(Key.Right);
+        Assert.Same(grid.Items[1].button, h.Engine.Ui.Focused);
+        h.Key(Key.Down);
+        Assert.Same(grid.Items[1 + LevelSelectionScene.Columns].button, h.Engine.Ui.Focused);
+
+        for (int k = 0; k < 8; k++)
+        {
+            h.Key(Key.Down);
+        }
+
+        var focused = grid.Items.Single(i => i.button == h.Engine.Ui.Focused);
+        Assert.Equal(1 + (9 * LevelSelectionScene.Columns), grid.Items.ToList().IndexOf(focused));
+        Assert.True(grid.levelsScrollRect.VerticalNormalizedPosition < 1f, "the grid scrolled down to the focused tile");
+        var view = grid.levelsScrollRect.Rect.ScreenRect;
+        var tile = focused.button!.Rect.ScreenRect;
+        Assert.True(tile.Y >= view.Y && tile.Bottom <= view.Bottom, "the focused tile is in view");
+
+        h.Backend.PlayedSounds.Clear();
+        h.Key(Key.Enter);
+        Assert.Contains(h.Backend.PlayedSounds, s => s.Name.Contains("error", StringComparison.Ordinal));
+        h.Focus("2").Key(Key.Enter);
+        h.WaitForScene(SceneNames.LevelBased);
+        Assert.Equal(2, LevelLoader.Instance!.levelToStart);
     }
 }
