@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using BubbleShooter.Platform;
 using BubbleShooter.UI;
@@ -66,6 +65,4 @@ public static class LevelSelectionScene
             item.lockIcon = padlock.Node;
         });
     }
-
-    internal static string Label(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

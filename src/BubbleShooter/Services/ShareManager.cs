@@ -53,7 +53,7 @@ public sealed class ShareManager : Component
         Engine.Log.Info(string.IsNullOrEmpty(imagePath) ? "Share text copied to the clipboard." : $"Share text copied to the clipboard; picture at {imagePath}.");
         var msg = string.IsNullOrEmpty(imagePath)
             ? "The text is on the clipboard: paste it into any message or post to share it."
-            : $"The text is on the clipboard and the picture is saved at {imagePath}.";
+            : $"The text is on the clipboard and the picture is saved at {Shorten(imagePath)}.";
         PopupManager.Instance?.ShowPopup("INFO", msg, "OK", "", HideInfo, null, null);
     }
 
@@ -152,6 +152,13 @@ public sealed class ShareManager : Component
         {
             Engine.Log.Error("The screen could not be captured.");
         }
+    }
+
+    // The home folder as "~", so that the path fits the dialog.
+    private static string Shorten(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 
     private static void HideInfo()

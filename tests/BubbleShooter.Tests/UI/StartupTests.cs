@@ -92,4 +92,32 @@ public class StartupTests
         h.Key(Key.F11);
         Assert.False(h.Backend.IsFullscreen);
     }
+
+    [Theory]
+    [InlineData(new string[0], "--scene MainMenu")]
+    [InlineData(new[] { "--level", "2" }, "--scene LevelBased --level 2")]
+    [InlineData(new[] { "--scene", "LevelSelection", "--fps" }, "--scene LevelSelection")]
+    public void A_run_starts_on_the_main_menu_unless_a_scene_or_a_level_is_named(string[] args, string logged)
+    {
+        var dir = GameHarness.NewDataDirectory();
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(new StringWriter());
+        Console.SetError(new StringWriter());
+        int code;
+        try
+        {
+            code = Program.Main([.. args, "--headless", "--frames", "5", "--data-dir", dir]);
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+
+        Assert.Equal(0, code);
+        var first = File.ReadLines(Path.Combine(dir, "bubbleshooter.log")).First();
+        Assert.Contains(logged, first, StringComparison.Ordinal);
+        Assert.Equal(args.Contains("--fps"), first.Contains("--fps", StringComparison.Ordinal));
+        Directory.Delete(dir, true);
+    }
 }
