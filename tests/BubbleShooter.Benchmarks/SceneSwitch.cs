@@ -52,9 +52,9 @@ internal static class SceneSwitch
                 }
 
                 var item = engine.FindObjectOfType<LevelSelectionUI>()!.Items[0];
-                var (shown, playable, longest, frames) = Switch(engine, item.button!);
+                var (shown, playable, longest, frames, build) = Switch(engine, item.button!);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"benchmark\":\"level selection to level 1, window\",\"round\":{round},\"toFirstFrameMs\":{shown:0.0},\"toPlayableLessReadyMs\":{playable - ReadyPauseMs:0.0},\"longestFrameMs\":{longest:0.0},\"framesMeasured\":{frames},\"exceptions\":{engine.ExceptionCount}}}"));
+                    $"{{\"benchmark\":\"level selection to level 1, window\",\"round\":{round},\"toFirstFrameMs\":{shown:0.0},\"toPlayableLessReadyMs\":{playable - ReadyPauseMs:0.0},\"longestFrameMs\":{longest:0.0},\"sceneBuildMs\":{build:0.0},\"framesMeasured\":{frames},\"exceptions\":{engine.ExceptionCount}}}"));
             }
         }
         finally
@@ -68,9 +68,14 @@ internal static class SceneSwitch
         return 0;
     }
 
-    // From the press to the first frame of the level, then on until its board runs; the longest frame of all of them.
-    private static (double Shown, double Playable, double Longest, int Frames) Switch(Engine engine, Button levelButton)
+    // From the press to the first frame of the level, then on until its board runs; the longest frame of all of them, and the scene's build alone.
+    private static (double Shown, double Playable, double Longest, int Frames, double Build) Switch(Engine engine, Button levelButton)
     {
+        long unloading = 0, loaded = 0;
+        void OnUnloading(Scene s) => unloading = Stopwatch.GetTimestamp();
+        void OnLoaded(Scene s) => loaded = Stopwatch.GetTimestamp();
+        engine.SceneUnloading += OnUnloading;
+        engine.SceneLoaded += OnLoaded;
         long pressed = Stopwatch.GetTimestamp();
         levelButton.Press();
         double shown = double.NaN;
@@ -89,7 +94,9 @@ internal static class SceneSwitch
 
             if (!double.IsNaN(shown) && engine.FindObjectOfType<BubbleShooterBase>() is { IsGamePaused: false })
             {
-                return (shown, Stopwatch.GetElapsedTime(pressed).TotalMilliseconds, longest, frames);
+                engine.SceneUnloading -= OnUnloading;
+                engine.SceneLoaded -= OnLoaded;
+                return (shown, Stopwatch.GetElapsedTime(pressed).TotalMilliseconds, longest, frames, Stopwatch.GetElapsedTime(unloading, loaded).TotalMilliseconds);
             }
         }
     }
