@@ -7,7 +7,7 @@ namespace BubbleShooter.Tests.Journey;
 public class PlayerJourneyTests
 {
     [Fact]
-    public void A_player_goes_from_the_menu_through_a_won_level_the_next_one_home_and_a_lost_survival_game_to_its_retry_by_clicks_alone()
+    public void A_player_goes_from_the_menu_through_a_won_level_the_next_one_home_and_a_lost_survival_game_to_its_retry_and_finds_the_next_level_open_by_clicks_alone()
     {
         using var h = GameHarness.Start(SceneNames.MainMenu, seed: 8, waitForReady: false, beforeStart: g =>
         {
@@ -121,6 +121,20 @@ public class PlayerJourneyTests
         Assert.Equal(1f, h.TimeScale);
         Assert.Same(h.GameTune, h.MusicHeard);
         Assert.Equal(points, h.Engine.Store.GetInt("Score", -1));
+
+        // Back in the level selection, the level won has opened the next one and made it the current one.
+        h.Click("Pause");
+        h.Click("HOME");
+        h.WaitForScene(SceneNames.MainMenu);
+        h.Click("PLAY");
+        h.Click("PUZZLE");
+        h.WaitForScene(SceneNames.LevelSelection);
+        grid = h.Find<LevelSelectionUI>();
+        Assert.Equal(["1", "2", ""], grid.Items.Select(i => i.Label));
+        Assert.Same(grid.selectedLvlBG, grid.Items[1].Background);
+        Assert.Same(grid.lockedLvlBG, grid.Items[2].Background);
+        Assert.Equal(1f, h.TimeScale);
+        Assert.Same(h.MenuTune, h.MusicHeard);
 
         Assert.Equal(0, h.Engine.ExceptionCount);
         Assert.Empty(h.Logs.Errors);
