@@ -152,7 +152,7 @@ public class FaultTests
     }
 
     // Within a few seconds every panel is fully open or fully shut, and the clock runs unless the pause panel is up.
-    private static void AssertSettles(GameHarness h)
+    private static void AssertSettles(GameHarness h, bool errorsExpected = false)
     {
         bool Settled() =>
             !h.Engine.FindObjectsOfType<GamePanel>().Any(p => p.State is PanelState.Showing or PanelState.Hiding)
@@ -160,7 +160,10 @@ public class FaultTests
             && (h.TimeScale == 1 || h.OpenPanels().Count > 0);
         Assert.True(h.StepUntil(Settled, 400), $"not settled in {h.SceneName}: time scale {h.TimeScale}, panels {string.Join(", ", h.OpenPanels())}");
         Assert.Equal(0, h.Engine.ExceptionCount);
-        Assert.Empty(h.Logs.Errors);
+        if (!errorsExpected)
+        {
+            Assert.Empty(h.Logs.Errors);
+        }
     }
 
     [Fact]
@@ -374,5 +377,22 @@ public class FaultTests
         var error = Assert.Single(h.Logs.Errors);
         Assert.Contains("BubbleShooterSettings.json", error, StringComparison.Ordinal);
         Assert.Equal(0, h.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_packaged_level_that_is_no_picture_ends_the_run_of_levels_and_next_level_leads_back_to_the_grid()
+    {
+        using var h = GameHarness.StartWithAssets(assets => File.WriteAllText(Path.Combine(GameHarness.LevelsFolder(assets), "2.png"), "not a picture"));
+        var loads = h.ScenesLoaded;
+        h.WinByOneShot();
+        h.Click("NEXT LEVEL");
+        h.WaitForScene(SceneNames.LevelSelection);
+        Assert.Equal([SceneNames.LevelSelection], loads);
+        Assert.Equal(["1"], h.Find<LevelSelectionUI>().Items.Select(i => i.Label));
+
+        // The broken file is named once in the log, however often the levels were counted.
+        var error = Assert.Single(h.Logs.Errors);
+        Assert.Contains("Level 2", error, StringComparison.Ordinal);
+        AssertSettles(h, errorsExpected: true);
     }
 }
