@@ -139,4 +139,35 @@ public class PlayerJourneyTests
         Assert.Equal(0, h.Engine.ExceptionCount);
         Assert.Empty(h.Logs.Errors);
     }
+
+    [Fact]
+    public void The_frame_rate_overlay_switched_with_f3_stays_as_it_was_left_through_every_scene()
+    {
+        using var h = GameHarness.Start(SceneNames.MainMenu, waitForReady: false);
+        var fps = FPSDisplay.Instance!;
+        Assert.False(fps.Shown);
+        h.Key(BubbleShooter.Platform.Key.F3);
+        Assert.True(fps.Shown);
+
+        h.Click("PLAY");
+        h.Click("PUZZLE");
+        h.WaitForScene(SceneNames.LevelSelection);
+        Assert.Same(fps, FPSDisplay.Instance);
+        Assert.True(fps.Shown);
+        h.Click("1");
+        h.WaitForScene(SceneNames.LevelBased);
+        Assert.True(fps.Shown);
+        Assert.Contains(h.VisibleTexts(), t => t.Contains("FPS", StringComparison.OrdinalIgnoreCase));
+
+        // Off during the pause, and still off in the menu it leads to.
+        h.Click("Pause");
+        h.Key(BubbleShooter.Platform.Key.F3);
+        Assert.False(fps.Shown);
+        h.Click("HOME");
+        h.WaitForScene(SceneNames.MainMenu);
+        Assert.Same(fps, FPSDisplay.Instance);
+        Assert.False(fps.Shown);
+        Assert.DoesNotContain(h.VisibleTexts(), t => t.Contains("FPS", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(0, h.Engine.ExceptionCount);
+    }
 }
