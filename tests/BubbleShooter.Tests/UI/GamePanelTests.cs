@@ -35,8 +35,11 @@ public class GamePanelTests
         Assert.Equal(0, h.Engine.Time.TimeScale);
         Assert.True(h.Board.IsGamePaused);
         Assert.False(MusicPlaying);
-        // The clips run on real time although game time stands still.
+        // The clips run on real time although game time stands still: the panel fades in.
+        var fade = pause.ui!.GetComponent<UiGroup>()!;
+        Assert.InRange(fade.Alpha, 0, 0.5f);
         h.WaitShown(pause, 60);
+        Assert.Equal(1, fade.Alpha);
         Assert.Contains(h.Backend.PlayedSounds, s => s.Name == "swoosh");
 
         h.Click("RESUME");
