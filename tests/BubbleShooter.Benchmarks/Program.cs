@@ -32,6 +32,11 @@ internal static class Program
             return WindowComparison.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 5);
         }
 
+        if (args is ["sceneswitch", ..])
+        {
+            return SceneSwitch.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var switches) && switches > 0 ? switches : 10);
+        }
+
         int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 600;
         var dataDir = Path.Combine(Path.GetTempPath(), "bubbleshooter-bench-" + Environment.ProcessId);
         try

@@ -48,6 +48,11 @@ public sealed record GameOptions
             parts.Add("--headless");
         }
 
+        if (ShowFps)
+        {
+            parts.Add("--fps");
+        }
+
         if (AutoPlay)
         {
             parts.Add("--autoplay");
