@@ -8,13 +8,16 @@ namespace BubbleShooter.Platform.RaylibBackend;
 
 public sealed partial class RaylibBackend
 {
-    // Glyphs are rasterized once this large and filtered down, so every size on screen stays sharp.
-    private const int FontBaseSize = 128;
-
     // Lines of a multi-line text start this many font sizes apart.
     private const float LineAdvance = 1.2f;
 
     private const int StackTextBytes = 1024;
+
+    // Rasterized sizes kept at once; a resize or an animated size brings new ones, the oldest go.
+    private const int MaxFonts = 12;
+
+    private const int MinPixelSize = 4;
+    private const int MaxPixelSize = 512;
 
     private static readonly string[] FontCandidates =
     [
@@ -30,33 +33,31 @@ public sealed partial class RaylibBackend
         @"C:\Windows\Fonts\arial.ttf",
     ];
 
-    private Font font;
-    private bool hasSystemFont;
+    private static readonly int[] FontCodepoints = Codepoints();
 
-    public unsafe void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color)
+    private readonly List<SizedFont> fonts = [];
+    private byte[]? fontFile;
+    private string fontFileType = ".ttf";
+    private readonly List<int> loadedSizes = [];
+    private long fontFrame;
+    private bool fontLoadedThisFrame;
+
+    // Sizes drawn from a neighbour's rasterization; asked again the next frame, they get their own.
+    private HashSet<int> missedThisFrame = [];
+    private HashSet<int> missedLastFrame = [];
+
+    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var tint = ToColor(color);
-        float size = fontSize * TargetScale;
-        var position = screenPosition * TargetScale;
-        Span<byte> utf8 = Utf8Buffer(text, stackalloc byte[StackTextBytes]);
-        foreach (var line in text.AsSpan().EnumerateLines())
-        {
-            if (!line.IsEmpty)
-            {
-                fixed (byte* p = ToUtf8(line, utf8))
-                {
-                    DrawTextEx(font, (sbyte*)p, position, size, Spacing(size), tint);
-                }
-            }
-
-            position.Y += size * LineAdvance;
-        }
+        recording.Add(new DrawCall(DrawKind.Text, 0, default, screenPosition, new Vector2(fontSize, 0), default, 0, color, text));
+        DrawTextNow(text, screenPosition, fontSize, color, loadAnySize: false);
     }
 
     public unsafe Vector2 MeasureText(string text, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
+        float pixels = fontSize * view.Scale;
+        var font = FontFor(pixels, loadAnySize: false);
         Span<byte> utf8 = Utf8Buffer(text, stackalloc byte[StackTextBytes]);
         float width = 0f;
         int lines = 0;
@@ -67,16 +68,148 @@ public sealed partial class RaylibBackend
             {
                 fixed (byte* p = ToUtf8(line, utf8))
                 {
-                    width = MathF.Max(width, MeasureTextEx(font, (sbyte*)p, fontSize, Spacing(fontSize)).X);
+                    width = MathF.Max(width, MeasureTextEx(font, (sbyte*)p, pixels, Spacing(pixels)).X);
                 }
             }
         }
 
-        return new Vector2(width, fontSize + ((lines - 1) * fontSize * LineAdvance));
+        return new Vector2(width / view.Scale, fontSize + ((lines - 1) * fontSize * LineAdvance));
+    }
+
+    private unsafe void DrawTextNow(string text, Vector2 screenPosition, float fontSize, ColorF color, bool loadAnySize)
+    {
+        var tint = ToColor(color);
+        float pixels = fontSize * view.Scale;
+        var font = FontFor(pixels, loadAnySize);
+
+        // Glyphs rasterized at the shown size stay sharp only on whole pixels.
+        var position = view.Origin + (screenPosition * view.Scale);
+        position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        Span<byte> utf8 = Utf8Buffer(text, stackalloc byte[StackTextBytes]);
+        float y = position.Y;
+        foreach (var line in text.AsSpan().EnumerateLines())
+        {
+            if (!line.IsEmpty)
+            {
+                fixed (byte* p = ToUtf8(line, utf8))
+                {
+                    DrawTextEx(font, (sbyte*)p, position with { Y = MathF.Round(y) }, pixels, Spacing(pixels), tint);
+                }
+            }
+
+            y += pixels * LineAdvance;
+        }
     }
 
     // raylib's built-in font is a tight 10 px bitmap and needs the letter gap its own DrawText uses.
-    private float Spacing(float size) => hasSystemFont ? 0f : size / 10f;
+    private float Spacing(float size) => fontFile != null ? 0f : size / 10f;
+
+    /// <summary>
+    /// The font rasterized at the asked pixel size, or one a little larger; a size not seen before
+    /// is rasterized once, at most one per frame (a growing or shrinking text uses what is near).
+    /// </summary>
+    private Font FontFor(float pixels, bool loadAnySize)
+    {
+        if (fontFile == null)
+        {
+            return GetFontDefault();
+        }
+
+        int wanted = Math.Clamp((int)MathF.Round(pixels), MinPixelSize, MaxPixelSize);
+        loadedSizes.Clear();
+        foreach (var f in fonts)
+        {
+            loadedSizes.Add(f.PixelSize);
+        }
+
+        int size = FontSizeChoice.Pick(loadedSizes, wanted, atRest: missedLastFrame.Contains(wanted), mayLoad: loadAnySize || !fontLoadedThisFrame);
+        SizedFont? chosen = size == 0 ? LoadSizedFont(wanted) : null;
+        foreach (var f in fonts)
+        {
+            chosen ??= f.PixelSize == size ? f : null;
+        }
+
+        fontLoadedThisFrame |= size == 0 && !loadAnySize;
+        if (chosen == null)
+        {
+            return GetFontDefault();
+        }
+
+        if (chosen.PixelSize != wanted)
+        {
+            missedThisFrame.Add(wanted);
+        }
+
+        chosen.LastUsed = fontFrame;
+        return chosen.Font;
+    }
+
+    private SizedFont? LoadSizedFont(int pixelSize)
+    {
+        var font = LoadFontFromMemory(fontFileType, fontFile!, pixelSize, FontCodepoints, FontCodepoints.Length);
+        if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
+        {
+            info("The system font could not be rasterized; text uses raylib's built-in font.");
+            fontFile = null;
+            return null;
+        }
+
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (fonts.Count >= MaxFonts)
+        {
+            // Glyphs already queued this frame may still sample it: draw them before it goes.
+            var oldest = fonts.MinBy(f => f.LastUsed)!;
+            Rlgl.DrawRenderBatchActive();
+            UnloadFont(oldest.Font);
+            fonts.Remove(oldest);
+        }
+
+        var sized = new SizedFont(pixelSize, font) { LastUsed = fontFrame };
+        fonts.Add(sized);
+        return sized;
+    }
+
+    private void EndFontFrame()
+    {
+        fontFrame++;
+        fontLoadedThisFrame = false;
+        (missedLastFrame, missedThisFrame) = (missedThisFrame, missedLastFrame);
+        missedThisFrame.Clear();
+    }
+
+    // Only the file is read at start; each size is rasterized when text of that size is first drawn.
+    private void FindSystemFont()
+    {
+        foreach (string path in FontPaths())
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Length is > 0 and < 64 << 20)
+                {
+                    fontFile = File.ReadAllBytes(path);
+                    fontFileType = Path.GetExtension(path).ToLowerInvariant();
+                    return;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // try the next one
+            }
+        }
+
+        info("No TrueType font found (looked for DejaVu Sans); text uses raylib's built-in font.");
+    }
+
+    private void UnloadFonts()
+    {
+        foreach (var f in fonts)
+        {
+            UnloadFont(f.Font);
+        }
+
+        fonts.Clear();
+    }
 
     // raylib wants zero-terminated UTF-8; ordinary texts are encoded on the stack, without garbage.
     private static Span<byte> Utf8Buffer(string text, Span<byte> stack)
@@ -92,49 +225,21 @@ public sealed partial class RaylibBackend
         return buffer[..(n + 1)];
     }
 
-    private void LoadSystemFont()
-    {
-        int[] codepoints = Codepoints();
-        foreach (string path in FontPaths())
-        {
-            var loaded = LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            if (IsFontValid(loaded) && loaded.Texture.Id != GetFontDefault().Texture.Id)
-            {
-                GenTextureMipmaps(ref loaded.Texture);
-                SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-                font = loaded;
-                hasSystemFont = true;
-                return;
-            }
-        }
-
-        info("No TrueType font found (looked for DejaVu Sans); text uses raylib's built-in font.");
-        font = GetFontDefault();
-    }
-
-    private void UnloadSystemFont()
-    {
-        if (hasSystemFont)
-        {
-            UnloadFont(font);
-            hasSystemFont = false;
-        }
-    }
-
+    // The usual places first: asking fontconfig costs a process start.
     private static IEnumerable<string> FontPaths()
     {
-        string? matched = FontconfigMatch("DejaVu Sans");
-        if (matched is not null)
-        {
-            yield return matched;
-        }
-
         foreach (string path in FontCandidates)
         {
             if (File.Exists(path))
             {
                 yield return path;
             }
+        }
+
+        string? matched = FontconfigMatch("DejaVu Sans");
+        if (matched is not null)
+        {
+            yield return matched;
         }
     }
 
@@ -183,5 +288,57 @@ public sealed partial class RaylibBackend
 
         codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x039E]);
         return [.. codepoints];
+    }
+
+    private sealed class SizedFont(int pixelSize, Font font)
+    {
+        public int PixelSize { get; } = pixelSize;
+        public Font Font { get; } = font;
+        public long LastUsed { get; set; }
+    }
+}
+
+/// <summary>Which of the sizes a font is already rasterized at serves a text of a given pixel size.</summary>
+public static class FontSizeChoice
+{
+    /// <summary>A rasterization this much larger than asked is drawn shrunk rather than making another.</summary>
+    public const float NearSize = 1.15f;
+
+    /// <summary>
+    /// The rasterized size to draw with, or 0 to rasterize the wanted size now: the exact size;
+    /// else one a little larger while the size is still changing (not at rest); else a new one
+    /// when one may be made; else the nearest larger, or failing that the largest, for this frame.
+    /// </summary>
+    public static int Pick(IReadOnlyCollection<int> loaded, int wanted, bool atRest, bool mayLoad)
+    {
+        ArgumentNullException.ThrowIfNull(loaded);
+        int larger = 0, largest = 0;
+        foreach (int size in loaded)
+        {
+            if (size == wanted)
+            {
+                return size;
+            }
+
+            if (size > wanted && (larger == 0 || size < larger))
+            {
+                larger = size;
+            }
+
+            largest = Math.Max(largest, size);
+        }
+
+        bool near = larger != 0 && larger <= wanted * NearSize;
+        if (near && !atRest)
+        {
+            return larger;
+        }
+
+        if (mayLoad || largest == 0)
+        {
+            return 0;
+        }
+
+        return larger != 0 ? larger : largest;
     }
 }

@@ -46,6 +46,9 @@ public sealed partial class RaylibBackend
 
     private bool clipping;
 
+    // The scissor of the whole frame (the letterboxed picture), or null when drawing into a capture.
+    private Rectangle? frameScissor;
+
     public bool IsFullscreen => isOpen && (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen());
 
     // Borderless fills the monitor without changing its video mode; the frame stays letterboxed.
@@ -127,23 +130,49 @@ public sealed partial class RaylibBackend
 
     public void BeginClip(RectF screenRect)
     {
-        if (clipping)
-        {
-            EndScissorMode();
-        }
-
-        int x = (int)MathF.Floor(screenRect.X * TargetScale), y = (int)MathF.Floor(screenRect.Y * TargetScale);
-        int right = (int)MathF.Ceiling(screenRect.Right * TargetScale), bottom = (int)MathF.Ceiling(screenRect.Bottom * TargetScale);
-        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
-        clipping = true;
+        recording.Add(new DrawCall(DrawKind.ClipBegin, 0, screenRect, default, default, default, 0, default, null));
+        BeginClipNow(screenRect);
     }
 
     public void EndClip()
     {
-        if (clipping)
+        recording.Add(new DrawCall(DrawKind.ClipEnd, 0, default, default, default, default, 0, default, null));
+        EndClipNow();
+    }
+
+    // The clip lies in logical pixels; the scissor wants target pixels, kept inside the frame's own area.
+    private void BeginClipNow(RectF screenRect)
+    {
+        float left = view.Origin.X + (screenRect.X * view.Scale), top = view.Origin.Y + (screenRect.Y * view.Scale);
+        float right = view.Origin.X + (screenRect.Right * view.Scale), bottom = view.Origin.Y + (screenRect.Bottom * view.Scale);
+        if (frameScissor is { } frame)
+        {
+            left = MathF.Max(left, frame.X);
+            top = MathF.Max(top, frame.Y);
+            right = MathF.Min(right, frame.X + frame.Width);
+            bottom = MathF.Min(bottom, frame.Y + frame.Height);
+        }
+
+        int x = (int)MathF.Floor(left), y = (int)MathF.Floor(top);
+        BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(right) - x), Math.Max(0, (int)MathF.Ceiling(bottom) - y));
+        clipping = true;
+    }
+
+    private void EndClipNow()
+    {
+        if (!clipping)
+        {
+            return;
+        }
+
+        clipping = false;
+        if (frameScissor is { } frame)
+        {
+            BeginScissorMode((int)MathF.Round(frame.X), (int)MathF.Round(frame.Y), (int)MathF.Round(frame.Width), (int)MathF.Round(frame.Height));
+        }
+        else
         {
             EndScissorMode();
-            clipping = false;
         }
     }
 

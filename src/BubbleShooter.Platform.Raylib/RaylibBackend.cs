@@ -1,4 +1,7 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -7,25 +10,34 @@ namespace BubbleShooter.Platform.RaylibBackend;
 
 /// <summary>
 /// The window, GPU, speakers, keyboard and mouse through raylib. The game draws on a logical
-/// 540×960 screen; that screen is rendered at twice its size into an off-screen target and shown
-/// letterboxed in the real window, so sprites authored at 2× and text stay sharp.
+/// 540×960 screen, letterboxed into the window and drawn straight at the window's own pixel
+/// size; sprites are authored at twice the logical size so they stay sharp on large windows,
+/// and text is rasterized at the size it is shown.
 /// </summary>
 public sealed partial class RaylibBackend : IBackend
 {
-    private const int TargetScale = 2;
-    private const int TargetWidth = Screen.Width * TargetScale;
-    private const int TargetHeight = Screen.Height * TargetScale;
+    /// <summary>Screenshots are the logical screen at twice its size, whatever the window.</summary>
+    public const int CaptureScale = 2;
+
+    // Below this many texels per pixel bilinear filtering skips texels and small copies shimmer.
+    private const float MipmapMinification = 2.5f;
 
     private readonly Action<string> info;
     private readonly InputState input = new();
-    private readonly Dictionary<int, Texture2D> textures = [];
+    private readonly Dictionary<int, TextureEntry> textures = [];
     private int nextTextureId = 1;
 
-    // Two targets, so that a capture always reads the frame last shown, even in the middle of drawing.
-    private readonly RenderTexture2D[] targets = new RenderTexture2D[2];
-    private int drawTarget;
+    // The frame is kept as a list of calls, so that a capture can draw it again at its own size.
+    private List<DrawCall> recording = new(512);
+    private List<DrawCall> lastFrame = new(512);
+    private View view = new(Vector2.Zero, 1f);
+    private ColorF clearOfRecording;
+    private ColorF lastClear;
     private bool anyFramePresented;
     private bool isOpen;
+
+    private double frameSeconds;
+    private long frameStarted;
 
     /// <param name="info">Receives the backend's few information lines (no audio device, no system font).</param>
     public RaylibBackend(Action<string>? info = null)
@@ -47,10 +59,7 @@ public sealed partial class RaylibBackend : IBackend
             throw new InvalidOperationException("The window is already open.");
         }
 
-        if (!X11Display.IsReachable())
-        {
-            throw new InvalidOperationException("Could not open a window: no X display is reachable (is DISPLAY set?).");
-        }
+        using var display = X11Display.Reach() ?? throw new InvalidOperationException("Could not open a window: no X display is reachable (is DISPLAY set?).");
 
         // raylib's information lines would mix with the game's own console output.
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -71,24 +80,35 @@ public sealed partial class RaylibBackend : IBackend
         FitWindowToMonitor(options.Width, options.Height);
         SetWindowMinSize(Screen.Width / 4, Screen.Height / 4);
         SetExitKey(KeyboardKey.Null); // Esc pauses the game, it must not close the window
-        SetTargetFPS(options.TargetFps);
 
-        for (int i = 0; i < targets.Length; i++)
-        {
-            targets[i] = LoadRenderTexture(TargetWidth, TargetHeight);
-            SetTextureFilter(targets[i].Texture, TextureFilter.Bilinear);
-        }
+        // The frame cap waits at the start of the next frame rather than inside raylib's
+        // EndDrawing, so that the time spent drawing and presenting can be told apart from it.
+        SetTargetFPS(0);
+        frameSeconds = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0;
+        frameStarted = Stopwatch.GetTimestamp();
 
-        LoadSystemFont();
+        FindSystemFont();
         OpenAudio();
     }
 
     public float BeginFrame()
     {
+        if (frameSeconds > 0)
+        {
+            double left = frameSeconds - Stopwatch.GetElapsedTime(frameStarted).TotalSeconds;
+            if (left > 0)
+            {
+                WaitTime(left);
+            }
+        }
+
+        long now = Stopwatch.GetTimestamp();
+        double elapsed = Stopwatch.GetElapsedTime(frameStarted, now).TotalSeconds;
+        frameStarted = now;
         ReadInput();
 
         // A stall (window drag, breakpoint) must not become one giant step of game time.
-        return Math.Clamp(GetFrameTime(), 0f, 0.1f);
+        return Math.Clamp((float)elapsed, 0f, 0.1f);
     }
 
     public TextureHandle CreateTexture(RgbaImage image)
@@ -111,11 +131,9 @@ public sealed partial class RaylibBackend : IBackend
             }
         }
 
-        // Mipmaps keep sprites smooth when drawn below their authored size.
-        GenTextureMipmaps(ref texture);
-        SetTextureFilter(texture, TextureFilter.Trilinear);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
         int id = nextTextureId++;
-        textures.Add(id, texture);
+        textures.Add(id, new TextureEntry(texture));
         return new TextureHandle(id, image.Width, image.Height);
     }
 
@@ -123,14 +141,56 @@ public sealed partial class RaylibBackend : IBackend
     {
         if (textures.Remove(texture.Id, out var t))
         {
-            UnloadTexture(t);
+            t.Unload();
         }
     }
 
     public void BeginDraw(ColorF clear)
     {
-        BeginTextureMode(targets[drawTarget]);
-        ClearBackground(ToColor(clear));
+        recording.Clear();
+        clearOfRecording = clear;
+
+        var viewport = Viewport();
+        view = new View(new Vector2(viewport.X, viewport.Y), viewport.Width / Screen.Width);
+        BeginDrawing();
+        bool letterboxed = viewport.Width < GetScreenWidth() - 1 || viewport.Height < GetScreenHeight() - 1;
+        ClearBackground(letterboxed ? Color.Black : ToColor(clear));
+        BeginFrameArea(viewport, letterboxed ? clear : null);
+        frameScissor = viewport;
+        clipping = false;
+        BeginScissorMode((int)MathF.Round(viewport.X), (int)MathF.Round(viewport.Y), (int)MathF.Round(viewport.Width), (int)MathF.Round(viewport.Height));
+    }
+
+    public void DrawTexture(TextureHandle texture, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint)
+    {
+        recording.Add(new DrawCall(DrawKind.Texture, texture.Id, source, screenPosition, screenSize, pivot01, rotationDegrees, tint, null));
+        DrawTextureNow(texture.Id, source, screenPosition, screenSize, pivot01, rotationDegrees, tint);
+    }
+
+    public void DrawRectangle(RectF screenRect, ColorF color)
+    {
+        recording.Add(new DrawCall(DrawKind.Rectangle, 0, screenRect, default, default, default, 0, color, null));
+        DrawRectangleNow(screenRect, color);
+    }
+
+    public void EndDraw()
+    {
+        EndScissorMode();
+        EndBlendMode();
+        EndDrawing();
+        (recording, lastFrame) = (lastFrame, recording);
+        lastClear = clearOfRecording;
+        anyFramePresented = true;
+        EndFontFrame();
+    }
+
+    // The logical screen's area, cleared to the scene's colour, with the blending every frame uses.
+    private static void BeginFrameArea(Rectangle area, ColorF? clear)
+    {
+        if (clear is { } c)
+        {
+            DrawRectangleRec(area, ToColor(c));
+        }
 
         // Straight alpha for colour, but coverage adds up for alpha, so the frame stays opaque
         // where it was cleared opaque (raylib's default blend would thin it under every sprite).
@@ -138,9 +198,10 @@ public sealed partial class RaylibBackend : IBackend
         BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    public void DrawTexture(TextureHandle texture, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint)
+    private void DrawTextureNow(int textureId, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint)
     {
-        if (!textures.TryGetValue(texture.Id, out var t))
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(textures, textureId);
+        if (Unsafe.IsNullRef(ref entry))
         {
             return;
         }
@@ -162,47 +223,40 @@ public sealed partial class RaylibBackend : IBackend
             pivot01.Y = 1f - pivot01.Y;
         }
 
-        var size = screenSize * TargetScale;
-        var dest = new Rectangle(screenPosition * TargetScale, size);
-        Raylib.DrawTexturePro(t, src, dest, pivot01 * size, rotationDegrees, ToColor(tint));
+        var size = screenSize * view.Scale;
+        var texture = entry.Texture;
+        if (MathF.Max(MathF.Abs(src.Width) / size.X, MathF.Abs(src.Height) / size.Y) > MipmapMinification)
+        {
+            texture = SmallCopy(ref entry);
+        }
+
+        var dest = new Rectangle(view.Origin + (screenPosition * view.Scale), size);
+        Raylib.DrawTexturePro(texture, src, dest, pivot01 * size, rotationDegrees, ToColor(tint));
     }
 
-    public void DrawRectangle(RectF screenRect, ColorF color)
+    // A mipmapped twin, made the first time a texture is drawn far below its size; the ordinary
+    // copy stays plain bilinear, which is cheaper to sample at the sizes sprites are meant for.
+    private static Texture2D SmallCopy(ref TextureEntry entry)
     {
-        var r = new Rectangle(screenRect.X * TargetScale, screenRect.Y * TargetScale, screenRect.Width * TargetScale, screenRect.Height * TargetScale);
+        if (entry.Mipmapped.Id == 0)
+        {
+            var image = LoadImageFromTexture(entry.Texture);
+            entry.Mipmapped = LoadTextureFromImage(image);
+            UnloadImage(image);
+            GenTextureMipmaps(ref entry.Mipmapped);
+            SetTextureFilter(entry.Mipmapped, TextureFilter.Trilinear);
+        }
+
+        return entry.Mipmapped;
+    }
+
+    private void DrawRectangleNow(RectF screenRect, ColorF color)
+    {
+        var r = new Rectangle(view.Origin.X + (screenRect.X * view.Scale), view.Origin.Y + (screenRect.Y * view.Scale), screenRect.Width * view.Scale, screenRect.Height * view.Scale);
         DrawRectangleRec(r, ToColor(color));
     }
 
-    public void EndDraw()
-    {
-        EndBlendMode();
-        EndTextureMode();
-        ref var shown = ref targets[drawTarget];
-
-        // Bilinear filtering shrinks the frame cleanly down to half its size; below that it would
-        // skip texels, and thin lines and small text would shimmer, so mipmaps take over.
-        var viewport = Viewport();
-        if (viewport.Height < TargetHeight / 2f)
-        {
-            GenTextureMipmaps(ref shown.Texture);
-            SetTextureFilter(shown.Texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            SetTextureFilter(shown.Texture, TextureFilter.Bilinear);
-        }
-
-        BeginDrawing();
-        ClearBackground(Color.Black);
-
-        // Render textures are stored bottom-up; the negative source height turns the frame upright.
-        Raylib.DrawTexturePro(shown.Texture, new Rectangle(0, 0, TargetWidth, -TargetHeight), viewport, Vector2.Zero, 0f, Color.White);
-        EndDrawing();
-
-        anyFramePresented = true;
-        drawTarget ^= 1;
-    }
-
+    /// <summary>Saves the last presented frame, drawn again at <see cref="CaptureScale"/> times the logical screen.</summary>
     public bool CaptureScreen(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -211,44 +265,20 @@ public sealed partial class RaylibBackend : IBackend
             return false;
         }
 
-        var image = LoadImageFromTexture(targets[drawTarget ^ 1].Texture);
+        byte[]? png = RenderLastFrame(Screen.Width * CaptureScale, Screen.Height * CaptureScale);
+        if (png == null)
+        {
+            return false;
+        }
+
         try
         {
-            if (!IsImageValid(image))
-            {
-                return false;
-            }
-
-            ImageFlipVertical(ref image);
-            byte[] png;
-            unsafe
-            {
-                int size = 0;
-                byte* data;
-                fixed (byte* ext = ".png\0"u8)
-                {
-                    data = ExportImageToMemory(image, (sbyte*)ext, &size);
-                }
-
-                if (data == null || size <= 0)
-                {
-                    return false;
-                }
-
-                png = new ReadOnlySpan<byte>(data, size).ToArray();
-                MemFree(data);
-            }
-
             File.WriteAllBytes(path, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return false;
-        }
-        finally
-        {
-            UnloadImage(image);
         }
     }
 
@@ -263,22 +293,100 @@ public sealed partial class RaylibBackend : IBackend
         CloseAudio();
         foreach (var t in textures.Values)
         {
-            UnloadTexture(t);
+            t.Unload();
         }
 
         textures.Clear();
-        UnloadSystemFont();
-        foreach (var target in targets)
+        UnloadFonts();
+        CloseWindow();
+    }
+
+    // The only off-screen render: the last frame's calls replayed into a target of the asked size.
+    private unsafe byte[]? RenderLastFrame(int width, int height)
+    {
+        var target = LoadRenderTexture(width, height);
+        var windowView = view;
+        var windowScissor = frameScissor;
+        try
         {
-            UnloadRenderTexture(target);
+            view = new View(Vector2.Zero, width / (float)Screen.Width);
+            frameScissor = null;
+            clipping = false;
+            BeginTextureMode(target);
+            ClearBackground(ToColor(lastClear));
+            BeginFrameArea(new Rectangle(0, 0, width, height), null);
+            Replay(lastFrame);
+            EndClipNow();
+            EndBlendMode();
+            EndTextureMode();
+        }
+        finally
+        {
+            view = windowView;
+            frameScissor = windowScissor;
         }
 
-        CloseWindow();
+        var image = LoadImageFromTexture(target.Texture);
+        UnloadRenderTexture(target);
+        try
+        {
+            if (!IsImageValid(image))
+            {
+                return null;
+            }
+
+            // Render textures are stored bottom-up.
+            ImageFlipVertical(ref image);
+            int size = 0;
+            byte* data;
+            fixed (byte* ext = ".png\0"u8)
+            {
+                data = ExportImageToMemory(image, (sbyte*)ext, &size);
+            }
+
+            if (data == null || size <= 0)
+            {
+                return null;
+            }
+
+            var png = new ReadOnlySpan<byte>(data, size).ToArray();
+            MemFree(data);
+            return png;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private void Replay(List<DrawCall> calls)
+    {
+        foreach (var c in calls)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Texture:
+                    DrawTextureNow(c.TextureId, c.Rect, c.Position, c.Size, c.Pivot, c.Rotation, c.Color);
+                    break;
+                case DrawKind.Rectangle:
+                    DrawRectangleNow(c.Rect, c.Color);
+                    break;
+                case DrawKind.Text:
+                    DrawTextNow(c.Text!, c.Position, c.Size.X, c.Color, loadAnySize: true);
+                    break;
+                case DrawKind.ClipBegin:
+                    BeginClipNow(c.Rect);
+                    break;
+                case DrawKind.ClipEnd:
+                    EndClipNow();
+                    break;
+            }
+        }
     }
 
     private static Color ToColor(ColorF c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    /// <summary>Where the logical screen lies in the window: as large as fits at 9:16, centred.</summary>
+    /// <summary>Where the logical screen lies in the window: as large as fits at 9:16, centred on whole pixels.</summary>
     private static Rectangle Viewport()
     {
         float width = GetScreenWidth();
@@ -286,7 +394,7 @@ public sealed partial class RaylibBackend : IBackend
         float scale = MathF.Min(width / Screen.Width, height / Screen.Height);
         float w = Screen.Width * scale;
         float h = Screen.Height * scale;
-        return new Rectangle((width - w) / 2f, (height - h) / 2f, w, h);
+        return new Rectangle(MathF.Floor((width - w) / 2f), MathF.Floor((height - h) / 2f), w, h);
     }
 
     // A 960 px tall window does not fit on a small laptop screen; shrink it, keeping 9:16.
@@ -332,6 +440,36 @@ public sealed partial class RaylibBackend : IBackend
                     input.TypedChars.Add(utf16[k]);
                 }
             }
+        }
+    }
+}
+
+/// <summary>Where the logical screen lands in the current target: its top-left corner and pixels per logical pixel.</summary>
+internal readonly record struct View(Vector2 Origin, float Scale);
+
+internal enum DrawKind : byte
+{
+    Texture,
+    Rectangle,
+    Text,
+    ClipBegin,
+    ClipEnd,
+}
+
+/// <summary>One drawing call of a frame, in logical coordinates (a text keeps its size in Size.X).</summary>
+internal readonly record struct DrawCall(DrawKind Kind, int TextureId, RectF Rect, Vector2 Position, Vector2 Size, Vector2 Pivot, float Rotation, ColorF Color, string? Text);
+
+internal struct TextureEntry(Texture2D texture)
+{
+    public Texture2D Texture = texture;
+    public Texture2D Mipmapped;
+
+    public readonly void Unload()
+    {
+        UnloadTexture(Texture);
+        if (Mipmapped.Id != 0)
+        {
+            UnloadTexture(Mipmapped);
         }
     }
 }

@@ -8,27 +8,25 @@ namespace BubbleShooter.Platform.RaylibBackend;
 /// </summary>
 internal static partial class X11Display
 {
-    public static bool IsReachable()
+    /// <summary>
+    /// Opens a connection to the X server and holds it until disposed: closed at once, the next
+    /// connection (GLFW's) was now and then refused, and raylib crashed after that.
+    /// </summary>
+    public static IDisposable? Reach()
     {
         if (!OperatingSystem.IsLinux())
         {
-            return true;
+            return new Connection(0);
         }
 
         try
         {
             nint display = XOpenDisplay(0);
-            if (display == 0)
-            {
-                return false;
-            }
-
-            _ = XCloseDisplay(display);
-            return true;
+            return display == 0 ? null : new Connection(display);
         }
         catch (DllNotFoundException)
         {
-            return false; // GLFW would find no libX11 either
+            return null; // GLFW would find no libX11 either
         }
     }
 
@@ -37,4 +35,18 @@ internal static partial class X11Display
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
+
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint display = display;
+
+        public void Dispose()
+        {
+            if (display != 0)
+            {
+                _ = XCloseDisplay(display);
+                display = 0;
+            }
+        }
+    }
 }

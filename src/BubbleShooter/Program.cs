@@ -13,6 +13,7 @@ internal static class Program
 
     internal static int Main(string[] args)
     {
+        StartupProfile.WarmUpInBackground();
         var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", GameHost.SceneNamesAvailable), DefaultValueFactory = _ => GameHost.DefaultScene };
         var level = new Option<int>("--level") { Description = $"Number of the packaged level to play (1 to {GameHost.PackagedLevelCount()})", DefaultValueFactory = _ => 1, CustomParser = WholeNumber(LevelsAllowed) };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and created levels (default: " + DataFolder.EnvironmentVariable + ", else the per-user data folder)" };
@@ -22,12 +23,14 @@ internal static class Program
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file (window mode)" };
         var stats = new Option<bool>("--stats") { Description = "Print one JSON line of frame and play statistics at exit" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot play (it restarts the level when a game ends)" };
+        var noVSync = new Option<bool>("--no-vsync") { Description = "Draw frames as fast as they come (no vertical sync, no frame cap), for measuring" };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels (default 540x960, shrunk to fit the monitor)", HelpName = "WIDTHxHEIGHT" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame time and rate in the top left corner (F3 toggles it)" };
         var aim = new Option<float?>("--aim") { Description = "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots", CustomParser = r => Number(AimAllowed)(r) };
 
         var root = new RootCommand("Bubble Shooter: aim, fire, burst groups of three, drop what hangs loose.")
         {
-            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps,
+            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps, noVSync, window,
         };
         root.SetAction(parse =>
         {
@@ -46,6 +49,8 @@ internal static class Program
                 AutoPlay = parse.GetValue(autoplay),
                 AimAngle = parse.GetValue(aim),
                 ShowFps = parse.GetValue(fps),
+                NoVSync = parse.GetValue(noVSync),
+                WindowSize = parse.GetValue(window),
             };
             if (Problem(options) is { } problem)
             {
@@ -116,6 +121,11 @@ internal static class Program
         if (o.AutoPlay && o.AimAngle != null)
         {
             return "--autoplay and --aim both steer the finger: choose one.";
+        }
+
+        if (o.WindowSize != null && GameOptions.ParseWindowSize(o.WindowSize) == null)
+        {
+            return $"--window must be WIDTHxHEIGHT in pixels, each from {GameOptions.MinWindowSide} to {GameOptions.MaxWindowSide} (for example 1600x1200).";
         }
 
         return o.Headless && o.ScreenshotPath != null ? "--screenshot needs a window: leave out --headless." : null;

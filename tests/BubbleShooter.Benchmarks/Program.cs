@@ -10,6 +10,8 @@ namespace BubbleShooter.Benchmarks;
 /// <summary>
 /// Measured runs of the game on the headless backend. Prints one JSON line per measurement.
 /// Run with: dotnet run -c Release --project tests/BubbleShooter.Benchmarks
+/// The window against a bare raylib program (needs an X server):
+/// xvfb-run -a -s "-screen 0 1280x1280x24" dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- window [ROUNDS]
 /// </summary>
 internal static class Program
 {
@@ -18,6 +20,21 @@ internal static class Program
         if (args is ["keyderivation", ..])
         {
             return KeyDerivation.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var pairs) && pairs > 0 ? pairs : 9);
+        }
+
+        if (args is ["probe", ..])
+        {
+            return BareProbe.Run(args[1..]);
+        }
+
+        if (args is ["window", ..])
+        {
+            return WindowComparison.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 5);
+        }
+
+        if (args is ["sceneswitch", ..])
+        {
+            return SceneSwitch.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var switches) && switches > 0 ? switches : 10);
         }
 
         int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 600;

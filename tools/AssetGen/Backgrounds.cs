@@ -3,10 +3,19 @@ using static AssetGen.Drawing.Shapes;
 
 namespace AssetGen;
 
-/// <summary>Full-screen backgrounds: calm gradients and a few very soft shapes, dark enough for every bubble hue to stand out.</summary>
+/// <summary>
+/// Full-screen backgrounds: calm gradients and a few very soft shapes, dark enough for every bubble
+/// hue to stand out. Nothing in them is sharp, so they are stored at a third of the 1080×1920
+/// they are drawn at (the game's sprite for them says so): a ninth of the pixels to decode at start.
+/// </summary>
 internal static class Backgrounds
 {
-    private const int Width = 1080, Height = 1920;
+    /// <summary>Stored pixels per drawn pixel of a 1080×1920 screen.</summary>
+    public const int Reduction = 3;
+
+    // Shapes are laid out on the drawn 1080×1920 screen and sampled on the stored grid.
+    private const double S = 1.0 / Reduction;
+    private const int Width = 1080 / Reduction, Height = 1920 / Reduction;
 
     public static void Write(AssetSink sink)
     {
@@ -30,7 +39,7 @@ internal static class Backgrounds
         ];
         foreach (var (x, y, r, opacity) in glows)
         {
-            canvas.Fill(Circle(x, y, r), Rgba.FromBytes(120, 150, 255), feather: r * 1.2, opacity: opacity);
+            canvas.Fill(Circle(x * S, y * S, r * S), Rgba.FromBytes(120, 150, 255), feather: r * 1.2 * S, opacity: opacity);
         }
 
         // A few faint bubble rings drifting in the depth.
@@ -51,11 +60,11 @@ internal static class Backgrounds
             (0.5, Rgba.FromBytes(108, 64, 150)),
             (1.0, Rgba.FromBytes(214, 112, 140)))));
 
-        canvas.Fill(Circle(540, 560, 380), Rgba.FromBytes(255, 214, 160), feather: 700, opacity: 0.22);
+        canvas.Fill(Circle(540 * S, 560 * S, 380 * S), Rgba.FromBytes(255, 214, 160), feather: 700 * S, opacity: 0.22);
 
         // Rolling hills at the bottom, the nearer one darker.
-        canvas.Fill(Circle(180, 2420, 820), Rgba.FromBytes(120, 62, 132), feather: 3, opacity: 0.55);
-        canvas.Fill(Circle(1000, 2560, 900), Rgba.FromBytes(86, 44, 110), feather: 3, opacity: 0.7);
+        canvas.Fill(Circle(180 * S, 2420 * S, 820 * S), Rgba.FromBytes(120, 62, 132), feather: 3 * S, opacity: 0.55);
+        canvas.Fill(Circle(1000 * S, 2560 * S, 900 * S), Rgba.FromBytes(86, 44, 110), feather: 3 * S, opacity: 0.7);
 
         (double X, double Y, double R, double Opacity)[] bubbles =
         [
@@ -72,8 +81,9 @@ internal static class Backgrounds
 
     private static void GhostBubble(Canvas canvas, double x, double y, double r, double opacity)
     {
-        canvas.Fill(Circle(x, y, r), Rgba.White, feather: 2, opacity: opacity * 0.35);
-        canvas.Fill(Circle(x, y, r - 2).Outline(3), Rgba.White, feather: 2, opacity: opacity);
+        (x, y, r) = (x * S, y * S, r * S);
+        canvas.Fill(Circle(x, y, r), Rgba.White, feather: 1, opacity: opacity * 0.35);
+        canvas.Fill(Circle(x, y, r - (2 * S)).Outline(3 * S), Rgba.White, feather: 1, opacity: opacity);
         canvas.Fill(Ellipse(x - r * 0.35, y - r * 0.4, r * 0.3, r * 0.18, -0.7), Rgba.White, feather: r * 0.15, opacity: opacity * 2);
     }
 }

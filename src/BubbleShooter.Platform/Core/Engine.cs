@@ -93,6 +93,9 @@ public sealed class Engine : IDisposable
     /// <summary>How long the last frame's input, physics, per-frame steps and routines took.</summary>
     public double LastUpdateMilliseconds { get; private set; }
 
+    /// <summary>CPU time, on every thread of the process, of the last frame's drawing and presenting (waits cost none).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>True once something asked the game to end.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -324,7 +327,9 @@ public sealed class Engine : IDisposable
         long started = Stopwatch.GetTimestamp();
         Update();
         LastUpdateMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var cpuBefore = Environment.CpuUsage.TotalTime;
         Draw();
+        LastDrawMilliseconds = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds;
         EndFrame();
         return !QuitRequested && !Backend.CloseRequested;
     }

@@ -28,17 +28,50 @@ public sealed partial class GameLog(ILogger logger)
     private static partial void LogException(ILogger logger, string kind, string text, Exception e);
 
     /// <summary>Console plus a log file in the data folder.</summary>
+    /// <remarks>Built by hand: the builder's service container costs a tenth of a second at start.</remarks>
     public static ILoggerFactory CreateDefaultFactory(string logFile) =>
-        LoggerFactory.Create(b =>
+        new LoggerFactory([new ConsoleLineLoggerProvider(), new FileLoggerProvider(logFile)], new LoggerFilterOptions { MinLevel = LogLevel.Information });
+}
+
+/// <summary>One line per message on standard output: "12:30:05 fail: BubbleShooter[0] text".</summary>
+public sealed class ConsoleLineLoggerProvider : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new ConsoleLineLogger(categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class ConsoleLineLogger(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information && logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            b.SetMinimumLevel(LogLevel.Information);
-            b.AddSimpleConsole(o =>
+            if (!IsEnabled(logLevel))
             {
-                o.SingleLine = true;
-                o.TimestampFormat = "HH:mm:ss ";
-            });
-            b.AddProvider(new FileLoggerProvider(logFile));
-        });
+                return;
+            }
+
+            var text = formatter(state, exception);
+            if (exception != null)
+            {
+                text += " " + exception;
+            }
+
+            string level = logLevel switch
+            {
+                LogLevel.Information => "info",
+                LogLevel.Warning => "warn",
+                LogLevel.Error => "fail",
+                _ => "crit",
+            };
+            var stamp = DateTime.Now.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+            Console.Out.WriteLine($"{stamp} {level}: {category}[{eventId.Id}] {text.ReplaceLineEndings(" ")}");
+        }
+    }
 }
 
 /// <summary>Appends log lines to one file; the file is started afresh at each run.</summary>

@@ -46,6 +46,13 @@ public sealed class HeadlessBackend : IBackend
         return new TextureHandle(nextId++, image.Width, image.Height);
     }
 
+    // Nothing is shown, so nothing is decoded.
+    public TextureHandle CreateTexture(int width, int height, Func<RgbaImage?> pixels)
+    {
+        TexturesCreated++;
+        return new TextureHandle(nextId++, width, height);
+    }
+
     public void DestroyTexture(TextureHandle texture)
     {
     }

@@ -28,6 +28,13 @@ public interface IBackend : IDisposable
     InputState Input { get; }
 
     TextureHandle CreateTexture(RgbaImage image);
+
+    /// <summary>A texture of the given size whose pixels are asked for only by a backend that shows them.</summary>
+    TextureHandle CreateTexture(int width, int height, Func<RgbaImage?> pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        return pixels() is { } image ? CreateTexture(image) : default;
+    }
     void DestroyTexture(TextureHandle texture);
 
     /// <summary>Starts drawing the frame, clearing to the given colour.</summary>

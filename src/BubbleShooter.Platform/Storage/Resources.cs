@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 
 namespace BubbleShooter.Platform;
 
 /// <summary>
 /// The game's packaged resources under the Assets folder, found by name. Loaded textures and
-/// sounds are cached for the whole run; an image file is decoded once per process and uploaded
-/// once per engine, whatever pivots and scales its sprites use.
+/// sounds are cached for the whole run; an image file is decoded once per process, and one
+/// warmed ahead of its scene is one texture for every pivot and scale of its sprites.
 /// </summary>
 public sealed class Resources(Engine engine, string assetsDirectory)
 {
@@ -14,6 +15,7 @@ public sealed class Resources(Engine engine, string assetsDirectory)
 
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (TextureHandle Texture, RgbaImage Image)> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Sprite>> spritesOfFile = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
 
     public string AssetsDirectory { get; } = Path.GetFullPath(assetsDirectory);
@@ -63,11 +65,16 @@ public sealed class Resources(Engine engine, string assetsDirectory)
             return cached;
         }
 
+        // Only the header is read now; the pixels are decoded when the sprite is first drawn.
         Sprite? sprite = null;
-        if (TextureOf(relativePath) is { } loaded)
+        if (SharedTexture(relativePath) is { } warm)
         {
-            var (texture, image) = loaded;
-            sprite = new Sprite(relativePath, texture, new RectF(0, 0, image.Width, image.Height), pixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY)) { Image = image };
+            // Warmed in an idle frame, or drawn already for another pivot: nothing left to decode or upload.
+            sprite = new Sprite(relativePath, warm.Texture, new RectF(0, 0, warm.Image.Width, warm.Image.Height), pixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY)) { Image = warm.Image };
+        }
+        else if (ReadBytes(relativePath) is { } bytes && PngSize(bytes) is { } size)
+        {
+            sprite = Sprite.Deferred(engine, relativePath, size.Width, size.Height, () => DecodeSprite(bytes, relativePath, size), pixelsPerUnit, pivotX, pivotY);
         }
         else
         {
@@ -75,6 +82,12 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
 
         sprites[key] = sprite;
+        if (sprite != null)
+        {
+            CollectionsMarshal.GetValueRefOrAddDefault(spritesOfFile, relativePath, out _) ??= new List<Sprite>(1);
+            spritesOfFile[relativePath].Add(sprite);
+        }
+
         return sprite;
     }
 
@@ -118,22 +131,36 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
     }
 
-    /// <summary>Uploads a prefetched image whose decoding has finished; false when there was nothing to do yet.</summary>
+    /// <summary>
+    /// Uploads a prefetched image whose decoding has finished: the textures of its sprites not yet
+    /// drawn, or one texture for sprites still to come. False when there was nothing to do yet.
+    /// </summary>
     public bool UploadPrefetched(string relativePath)
     {
-        if (textures.ContainsKey(relativePath) || FileKey(relativePath) is not { } file
+        if (IsLoaded(relativePath) || FileKey(relativePath) is not { } file
             || !DecodedFiles.TryGetValue(file.Key, out var decoding) || !decoding.IsCompletedSuccessfully || decoding.Result is not { } image)
         {
             return false;
         }
 
-        textures[relativePath] = (engine.Backend.CreateTexture(image), image);
+        if (spritesOfFile.TryGetValue(relativePath, out var made))
+        {
+            foreach (var sprite in made)
+            {
+                _ = sprite.Texture;
+            }
+        }
+        else
+        {
+            textures[relativePath] = (engine.Backend.CreateTexture(image), image);
+        }
+
         return true;
     }
 
-    /// <summary>Whether the image is uploaded, or its prefetch has ended without a picture (nothing more to warm).</summary>
+    /// <summary>Whether the image is uploaded or already has a sprite, or its prefetch has ended without a picture (nothing more to warm).</summary>
     public bool IsWarm(string relativePath) =>
-        textures.ContainsKey(relativePath) || FileKey(relativePath) is not { } file
+        IsLoaded(relativePath) || FileKey(relativePath) is not { } file
         || (DecodedFiles.TryGetValue(file.Key, out var decoding) && decoding.IsCompleted && decoding is not { IsCompletedSuccessfully: true, Result: not null });
 
     /// <summary>Files of one folder under Assets and its subfolders, as resource names, in a fixed order.</summary>
@@ -160,39 +187,46 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         return found;
     }
 
-    // One texture per file: decoded here unless a prefetch has done it (waiting for one under way).
-    private (TextureHandle Texture, RgbaImage Image)? TextureOf(string relativePath)
+    // The file's texture when it is on the GPU with its pixels known.
+    private (TextureHandle Texture, RgbaImage Image)? SharedTexture(string relativePath)
     {
-        if (textures.TryGetValue(relativePath, out var done))
+        if (textures.TryGetValue(relativePath, out var warm))
         {
-            return done;
+            return warm;
         }
 
-        RgbaImage? image = null;
-        if (FileKey(relativePath) is { } file && DecodedFiles.TryGetValue(file.Key, out var decoding))
+        if (spritesOfFile.TryGetValue(relativePath, out var made) && made.Find(static s => s.IsLoaded) is { } drawn
+            && FileKey(relativePath) is { } file && DecodedFiles.TryGetValue(file.Key, out var decoding)
+            && decoding is { IsCompletedSuccessfully: true, Result: { } image } && image.Width == (int)drawn.Source.Width && image.Height == (int)drawn.Source.Height)
         {
-            image = decoding.GetAwaiter().GetResult();
+            return (drawn.Texture, image);
         }
 
-        // A failed prefetch is decoded again here so that its error lines are the usual ones.
-        if (image == null)
+        return null;
+    }
+
+    // Sprites already made serve their own scene and the next: their file needs no texture of its own.
+    private bool IsLoaded(string relativePath)
+    {
+        if (textures.ContainsKey(relativePath))
         {
-            var bytes = ReadBytes(relativePath);
-            image = bytes == null ? null : Png.Decode(bytes, PngLimits.Textures, engine.Log);
-            if (image == null)
+            return true;
+        }
+
+        if (!spritesOfFile.TryGetValue(relativePath, out var made))
+        {
+            return false;
+        }
+
+        foreach (var sprite in made)
+        {
+            if (!sprite.IsLoaded)
             {
-                return null;
-            }
-
-            if (FileKey(relativePath) is { } decoded)
-            {
-                DecodedFiles.TryAdd(decoded.Key, Task.FromResult<RgbaImage?>(image));
+                return false;
             }
         }
 
-        var loaded = (engine.Backend.CreateTexture(image), image);
-        textures[relativePath] = loaded;
-        return loaded;
+        return true;
     }
 
     private (string Key, string Path)? FileKey(string relativePath) =>
@@ -215,6 +249,46 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         {
             return null;
         }
+    }
+
+    // A prefetch under way is waited for; one that failed is decoded again here, so that its error lines are the usual ones.
+    private RgbaImage? DecodeSprite(byte[] bytes, string relativePath, (int Width, int Height) size)
+    {
+        var file = FileKey(relativePath);
+        if (file is { } f && DecodedFiles.TryGetValue(f.Key, out var decoding) && decoding.GetAwaiter().GetResult() is { } ready && (ready.Width, ready.Height) == size)
+        {
+            return ready;
+        }
+
+        var image = Png.Decode(bytes, PngLimits.Textures, engine.Log);
+        if (image == null || (image.Width, image.Height) != size)
+        {
+            engine.Log.Error($"Sprite '{relativePath}' is missing or unreadable.");
+            return null;
+        }
+
+        if (file is { } decoded)
+        {
+            DecodedFiles.TryAdd(decoded.Key, Task.FromResult<RgbaImage?>(image));
+        }
+
+        return image;
+    }
+
+    // Width and height from a PNG's header, when they are within the texture limits.
+    private static (int Width, int Height)? PngSize(byte[] png)
+    {
+        ReadOnlySpan<byte> start = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+        if (png.Length < 24 || !png.AsSpan(0, 16).SequenceEqual(start))
+        {
+            return null;
+        }
+
+        uint width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
+        uint height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
+        return width > 0 && height > 0 && width <= PngLimits.Textures.MaxWidth && height <= PngLimits.Textures.MaxHeight
+            ? ((int)width, (int)height)
+            : null;
     }
 
     /// <summary>A sound under Assets, or null (with one error line) when missing.</summary>

@@ -117,6 +117,7 @@ public static class GameHost
         ArgumentNullException.ThrowIfNull(options);
         using var signals = new StopSignals();
         var dataDirectory = options.DataDirectory ?? AppPaths.DefaultDataDirectory();
+        StartupProfile.Start(dataDirectory);
         using var loggerFactory = GameLog.CreateDefaultFactory(Path.Combine(dataDirectory, "bubbleshooter.log"));
         var runLog = new GameLog(loggerFactory.CreateLogger("BubbleShooter"));
         // The first scenes' pictures decode on worker threads while the window opens.
@@ -124,7 +125,8 @@ public static class GameHost
         using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
-            backend.Open(new BackendOptions("Bubble Shooter", Screen.Width, Screen.Height, 60, Resizable: true, VSync: true));
+            var (width, height) = options.WindowSize is { } size ? GameOptions.ParseWindowSize(size) ?? (Screen.Width, Screen.Height) : (Screen.Width, Screen.Height);
+            backend.Open(new BackendOptions("Bubble Shooter", width, height, options.NoVSync ? 0 : 60, Resizable: true, VSync: !options.NoVSync));
         }
         catch (InvalidOperationException e)
         {
@@ -157,6 +159,7 @@ public static class GameHost
         Start(engine, options);
         // Frame times are kept only when they will be reported.
         var stats = new FrameStats(!options.PrintStats ? 1 : options.Frames > 0 ? options.Frames : 1 << 20) { WarmupFrames = Math.Min(120, Math.Max(0, options.Frames / 10)) };
+        var draws = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
         var switches = new SceneSwitchStats(engine);
         bool capturedFinalFrame = false;
         while (true)
@@ -165,6 +168,7 @@ public static class GameHost
             bool keepGoing = engine.RunFrame();
             long frameEnd = Stopwatch.GetTimestamp();
             stats.Record(engine.LastUpdateMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, frameEnd);
+            draws.Record(engine.LastDrawMilliseconds, 0);
             switches.Record(frameEnd);
             engine.Store.SaveIfDue();
             bool lastFrame = !keepGoing || signals.Requested || (options.Frames > 0 && stats.Frames >= options.Frames);
@@ -190,7 +194,8 @@ public static class GameHost
 
         if (options.PrintStats)
         {
-            Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "}");
+            string drawFields = options.Headless ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $",\"drawMsMedian\":{draws.MedianMs:0.####},\"drawMsP99\":{draws.P99Ms:0.####}");
+            Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + drawFields + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "}");
         }
 
         return signals.Requested ? signals.ExitCode : options.ScreenshotPath != null && !capturedFinalFrame ? Failed : 0;

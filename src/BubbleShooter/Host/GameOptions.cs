@@ -48,6 +48,11 @@ public sealed record GameOptions
             parts.Add("--headless");
         }
 
+        if (ShowFps)
+        {
+            parts.Add("--fps");
+        }
+
         if (AutoPlay)
         {
             parts.Add("--autoplay");
@@ -63,11 +68,43 @@ public sealed record GameOptions
             parts.Add("--fps");
         }
 
+        if (NoVSync)
+        {
+            parts.Add("--no-vsync");
+        }
+
+        if (WindowSize != null)
+        {
+            parts.Add("--window " + WindowSize);
+        }
+
         if (ScreenshotPath != null)
         {
             parts.Add("--screenshot " + ScreenshotPath);
         }
 
         return string.Join(' ', parts);
+    }
+
+    /// <summary>No vertical sync and no frame cap, so that frame costs can be measured.</summary>
+    public bool NoVSync { get; init; }
+
+    /// <summary>The window's size as given, WIDTHxHEIGHT; null for the default.</summary>
+    public string? WindowSize { get; init; }
+
+    public const int MinWindowSide = 135;
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>Width and height of "WIDTHxHEIGHT", or null when it is not that or out of range.</summary>
+    public static (int Width, int Height)? ParseWindowSize(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide
+            ? (w, h)
+            : null;
     }
 }

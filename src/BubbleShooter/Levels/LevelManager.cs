@@ -10,42 +10,17 @@ namespace BubbleShooter.Levels;
 /// shift limit and shifts it down on the first miss at or past the limit; a win unlocks the
 /// next level and arms the end panels' buttons.
 /// </summary>
-public sealed class LevelManager : Component
+public sealed class LevelManager : BoardRules
 {
-    public BubbleShooterBase? bubbleShooterBase;
     public GameWinUILevel? gameWinUI;
     public GameOverUILevel? gameOverUI;
     private int shiftBubblesDownAfterMoves;
-    private int movesCounter;
 
     public int ShiftBubblesDownAfterMoves => shiftBubblesDownAfterMoves;
-    public int MovesCounter => movesCounter;
 
-    protected override void OnEnable()
-    {
-        if (bubbleShooterBase == null)
-        {
-            return;
-        }
+    protected override int MovesLimit => shiftBubblesDownAfterMoves;
 
-        bubbleShooterBase.MoveMade += OnMoveMade;
-        bubbleShooterBase.BubblesFinished += OnBubblesFinished;
-        bubbleShooterBase.GameOver += OnGameOver;
-        bubbleShooterBase.GamePaused += OnGamePaused;
-    }
-
-    protected override void OnDisable()
-    {
-        if (bubbleShooterBase == null)
-        {
-            return;
-        }
-
-        bubbleShooterBase.MoveMade -= OnMoveMade;
-        bubbleShooterBase.BubblesFinished -= OnBubblesFinished;
-        bubbleShooterBase.GameOver -= OnGameOver;
-        bubbleShooterBase.GamePaused -= OnGamePaused;
-    }
+    protected override void ChangeRows(BubbleShooterBase board) => board.ShiftBubblesDown();
 
     protected override void Start()
     {
@@ -74,22 +49,7 @@ public sealed class LevelManager : Component
         bubbleShooterBase.CreateLevel(grid, $"Level {level}");
     }
 
-    private void OnMoveMade(MoveType moveType)
-    {
-        movesCounter++;
-        if (movesCounter == shiftBubblesDownAfterMoves - 1)
-        {
-            bubbleShooterBase!.ShakeBubblesUntil(() => movesCounter != 0);
-        }
-
-        if (moveType == MoveType.UNSUCCESSFUL && movesCounter >= shiftBubblesDownAfterMoves)
-        {
-            bubbleShooterBase!.ShiftBubblesDown();
-            movesCounter = 0;
-        }
-    }
-
-    private void OnBubblesFinished()
+    protected override void OnBubblesFinished()
     {
         LevelLoader.Instance?.UnlockNextLevel();
         bubbleShooterBase!.SetGameWinUI(gameWinUI);
@@ -97,21 +57,13 @@ public sealed class LevelManager : Component
         gameWinUI?.SetNextLvlBtnAction(NextLevel);
     }
 
-    private void OnGameOver()
+    protected override void OnGameOver()
     {
         bubbleShooterBase!.SetGameOverUI(gameOverUI);
         gameOverUI?.SetRetryBtnAction(Restart);
     }
 
-    private void OnGamePaused(bool isPaused)
-    {
-        if (isPaused)
-        {
-            bubbleShooterBase!.SetPauseUI(Restart);
-        }
-    }
-
-    private void Restart()
+    protected override void Restart()
     {
         AudioManager.Instance?.PlayBtnSound();
         LevelLoader.Instance?.RestartLevel();

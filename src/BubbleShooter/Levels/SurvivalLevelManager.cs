@@ -9,42 +9,17 @@ namespace BubbleShooter.Levels;
 /// The rules of the endless game: a random half-full board, new rows pushed in from the top
 /// on the first miss at or past the add limit, and the best score kept at the end.
 /// </summary>
-public sealed class SurvivalLevelManager : Component
+public sealed class SurvivalLevelManager : BoardRules
 {
-    public BubbleShooterBase? bubbleShooterBase;
     public GameWinUISurvival? gameWinUI;
     public GameOverUISurvival? gameOverUI;
     private int addBubblesAfterMoves;
-    private int movesCounter;
 
     public int AddBubblesAfterMoves => addBubblesAfterMoves;
-    public int MovesCounter => movesCounter;
 
-    protected override void OnEnable()
-    {
-        if (bubbleShooterBase == null)
-        {
-            return;
-        }
+    protected override int MovesLimit => addBubblesAfterMoves;
 
-        bubbleShooterBase.MoveMade += OnMoveMade;
-        bubbleShooterBase.BubblesFinished += OnBubblesFinished;
-        bubbleShooterBase.GameOver += OnGameOver;
-        bubbleShooterBase.GamePaused += OnGamePaused;
-    }
-
-    protected override void OnDisable()
-    {
-        if (bubbleShooterBase == null)
-        {
-            return;
-        }
-
-        bubbleShooterBase.MoveMade -= OnMoveMade;
-        bubbleShooterBase.BubblesFinished -= OnBubblesFinished;
-        bubbleShooterBase.GameOver -= OnGameOver;
-        bubbleShooterBase.GamePaused -= OnGamePaused;
-    }
+    protected override void ChangeRows(BubbleShooterBase board) => board.AddBubblesAtTop();
 
     protected override void Start()
     {
@@ -101,22 +76,7 @@ public sealed class SurvivalLevelManager : Component
         return grid;
     }
 
-    private void OnMoveMade(MoveType moveType)
-    {
-        movesCounter++;
-        if (movesCounter == addBubblesAfterMoves - 1)
-        {
-            bubbleShooterBase!.ShakeBubblesUntil(() => movesCounter != 0);
-        }
-
-        if (moveType == MoveType.UNSUCCESSFUL && movesCounter >= addBubblesAfterMoves)
-        {
-            bubbleShooterBase!.AddBubblesAtTop();
-            movesCounter = 0;
-        }
-    }
-
-    private void OnBubblesFinished()
+    protected override void OnBubblesFinished()
     {
         int best = StoreBestScore();
         bubbleShooterBase!.SetGameWinUI(gameWinUI);
@@ -125,7 +85,7 @@ public sealed class SurvivalLevelManager : Component
         gameWinUI?.SetRestartBtnAction(Restart);
     }
 
-    private void OnGameOver()
+    protected override void OnGameOver()
     {
         int best = StoreBestScore();
         bubbleShooterBase!.SetGameOverUI(gameOverUI);
@@ -151,15 +111,7 @@ public sealed class SurvivalLevelManager : Component
         return prefs.BestScore;
     }
 
-    private void OnGamePaused(bool isPaused)
-    {
-        if (isPaused)
-        {
-            bubbleShooterBase!.SetPauseUI(Restart);
-        }
-    }
-
-    private void Restart()
+    protected override void Restart()
     {
         AudioManager.Instance?.PlayBtnSound();
         LevelLoader.Instance?.StartSurvivalGame();

@@ -35,6 +35,9 @@ public sealed class AssetWarmer : Component
 
     public static AssetWarmer? Instance => instance;
 
+    /// <summary>Pictures dealt with so far.</summary>
+    public int Warmed => uploaded;
+
     /// <summary>Every picture is uploaded (or known to be unusable, left for its scene to report).</summary>
     public bool IsDone => uploaded >= files.Count;
 

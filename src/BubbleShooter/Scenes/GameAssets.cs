@@ -7,6 +7,9 @@ public sealed class GameAssets(Engine engine)
 {
     public const int BubbleColors = 6;
 
+    // The soft backgrounds are stored at a third of the size they are drawn at.
+    private const float BackgroundPixelsPerUnit = Sprite.DefaultPixelsPerUnit / 3;
+
     public Sprite? Bubble(int type) => engine.Resources.LoadSprite($"Sprites/bubble_{type}.png");
 
     public IEnumerable<Sprite> BubbleSprites()
@@ -29,7 +32,7 @@ public sealed class GameAssets(Engine engine)
 
     public Sprite? Wall => engine.Resources.LoadSprite("Sprites/wall.png");
     public Sprite? TopBoundary => engine.Resources.LoadSprite("Sprites/top_boundary.png");
-    public Sprite? GameBackground => engine.Resources.LoadSprite("Sprites/background_game.png");
+    public Sprite? GameBackground => engine.Resources.LoadSprite("Sprites/background_game.png", BackgroundPixelsPerUnit);
     public Sprite? MenuBackground => engine.Resources.LoadSprite(UiArt.MenuBackground);
     public Sprite? BurstParticle => engine.Resources.LoadSprite("Sprites/burst_particle.png");
     public Sprite? AimDot => engine.Resources.LoadSprite("Sprites/aim_dot.png");

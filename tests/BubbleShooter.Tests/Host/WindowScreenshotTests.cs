@@ -3,45 +3,91 @@ using BubbleShooter.Platform;
 
 namespace BubbleShooter.Tests.Host;
 
-/// <summary>Runs the real window under an X server and keeps the screenshot for the README.</summary>
+/// <summary>
+/// Runs the real window under an X server and checks that what it drew is a picture. Screenshots
+/// go to a temporary folder; with BUBBLESHOOTER_SCREENSHOTS set to a folder (relative to the
+/// repository root, e.g. docs/screenshots) the README's pictures are refreshed there as well.
+/// </summary>
 public class WindowScreenshotTests
 {
-    [SkippableTheory]
-    [InlineData("level", "--level", "1")]
-    [InlineData("aim", "--level", "2", "--aim", "62")]
-    public void The_level_scene_draws_a_real_frame_in_a_window(string name, params string[] extra)
-    {
-        var repo = RepositoryRoot();
-        var shot = Path.Combine(repo, "docs", "screenshots", name + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        var fresh = Path.Combine(GameHarness.NewDataDirectory(), name + ".png");
-        var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
-        var args = new List<string> { game, "--seed", "5", "--frames", "90", "--screenshot", fresh, "--data-dir", Path.GetDirectoryName(fresh)! };
-        args.AddRange(extra);
+    public const string RefreshFolderVariable = "BUBBLESHOOTER_SCREENSHOTS";
 
-        string command = "dotnet";
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    /// <summary>The README's pictures: file name, then the options that set the scene up.</summary>
+    public static TheoryData<string, string[]> Scenes => new()
+    {
+        { "level", ["--level", "1"] },
+        { "aim", ["--level", "2", "--aim", "62"] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Scenes))]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup)
+    {
+        var shot = Run(name, setup, window: null);
+        AssertIsAPicture(shot);
+
+        if (Environment.GetEnvironmentVariable(RefreshFolderVariable) is { Length: > 0 } folder)
         {
-            Skip.If(FindOnPath("xvfb-run") == null, "No X server: DISPLAY is not set and xvfb-run is not installed.");
-            args.InsertRange(0, ["-a", "-s", "-screen 0 1280x1280x24", "dotnet"]);
+            var target = Path.Combine(RepositoryRoot(), folder);
+            Directory.CreateDirectory(target);
+            File.Copy(shot, Path.Combine(target, name + ".png"), overwrite: true);
+        }
+    }
+
+    // The very first frame, too: sprites are decoded when first drawn, and the capture is of that frame.
+    [SkippableFact]
+    public void A_large_landscape_window_letterboxes_the_same_picture_from_its_first_frame()
+    {
+        AssertIsAPicture(Run("large", ["--level", "1", "--aim", "-40"], window: "1600x1200", frames: 1));
+    }
+
+    // The screenshot is the logical screen at twice its size, whatever the window's size.
+    private static void AssertIsAPicture(string shot)
+    {
+        var image = Png.Decode(File.ReadAllBytes(shot), PngLimits.Textures, null);
+        Assert.NotNull(image);
+        Assert.Equal((Screen.Width * 2, Screen.Height * 2), (image!.Width, image.Height));
+        var distinct = new HashSet<int>();
+        int opaque = 0, samples = 0;
+        for (int k = 0; k < image.Pixels.Length; k += 4 * 97)
+        {
+            distinct.Add(BitConverter.ToInt32(image.Pixels, k));
+            opaque += image.Pixels[k + 3] == 255 ? 1 : 0;
+            samples++;
+        }
+
+        Assert.True(distinct.Count > 200, $"the frame looks blank ({distinct.Count} colours)");
+        Assert.True(opaque == samples, $"{samples - opaque} of {samples} sampled pixels are not opaque");
+    }
+
+    // Three seconds: past a game's two-second ready pause, so the board is in play.
+    private static string Run(string name, string[] setup, string? window, int frames = 180)
+    {
+        var folder = GameHarness.NewDataDirectory();
+        var shot = Path.Combine(folder, name + ".png");
+        var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
+        var args = new List<string> { game, "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", "--screenshot", shot, "--data-dir", folder };
+        args.AddRange(setup);
+        if (window != null)
+        {
+            args.AddRange(["--window", window]);
+        }
+
+        // A large window needs a screen it fits on, so it always gets a virtual one of its own.
+        string command = "dotnet";
+        if (window != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip.If(FindOnPath("xvfb-run") == null, "No X server: DISPLAY is not set or too small, and xvfb-run is not installed.");
+            args.InsertRange(0, ["-a", "-s", window != null ? "-screen 0 2400x1800x24" : "-screen 0 1280x1280x24", "dotnet"]);
             command = "xvfb-run";
         }
 
         var (code, output) = Exec(command, args, TimeSpan.FromMinutes(2));
         Skip.If(code != 0 && output.Contains("X server", StringComparison.OrdinalIgnoreCase), "No X server could be started: " + output);
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
-
-        var image = Png.Decode(File.ReadAllBytes(fresh), PngLimits.Textures, null);
-        Assert.NotNull(image);
-        Assert.Equal(9f / 16f, image!.Width / (float)image.Height, 2);
-        var distinct = new HashSet<int>();
-        for (int k = 0; k < image.Pixels.Length; k += 4 * 97)
-        {
-            distinct.Add(BitConverter.ToInt32(image.Pixels, k));
-        }
-
-        Assert.True(distinct.Count > 200, $"the frame looks blank ({distinct.Count} colours)");
-        File.Copy(fresh, shot, overwrite: true);
+        Assert.Contains($"\"frames\":{frames},", output, StringComparison.Ordinal);
+        Assert.Contains("\"drawMsMedian\":", output, StringComparison.Ordinal);
+        return shot;
     }
 
     internal static string RepositoryRoot()

@@ -31,25 +31,34 @@ public class AssetWarmUpTests
     {
         using var h = GameHarness.Bare();
         GameHost.Start(h.Engine, h.Options with { Scene = SceneNames.MainMenu });
-        int textures = h.Backend.TexturesCreated;
-        h.Step(AssetWarmer.Instance!.quietFramesAfterLoad);
-        Assert.Equal(textures, h.Backend.TexturesCreated);
-        Assert.True(h.StepUntil(() => h.Backend.TexturesCreated > textures, 120));
+        var warmer = AssetWarmer.Instance!;
+        h.Step(warmer.quietFramesAfterLoad);
+        Assert.Equal(0, warmer.Warmed);
+        Assert.True(h.StepUntil(() => warmer.Warmed > 0, 120));
+        h.Engine.LoadScene(SceneNames.LevelBased);
+        h.Step();
+        int warmed = warmer.Warmed;
+        h.Step(warmer.quietFramesAfterLoad - 1);
+        Assert.Equal(warmed, warmer.Warmed);
     }
 
     [Fact]
-    public void A_file_is_one_texture_whatever_the_pivot_and_scale_of_its_sprites()
+    public void A_warmed_file_is_one_texture_whatever_the_pivot_and_scale_of_its_sprites()
     {
         using var h = GameHarness.Bare();
-        int before = h.Backend.TexturesCreated;
-        var centred = h.Engine.Resources.LoadSprite("Sprites/launcher.png")!;
-        var low = h.Engine.Resources.LoadSprite("Sprites/launcher.png", 100, pivotY: 0.25f)!;
+        var res = h.Engine.Resources;
+        res.PrefetchImage("Sprites/launcher.png");
+        Assert.True(SpinUntil(() => res.UploadPrefetched("Sprites/launcher.png")));
+        int uploaded = h.Backend.TexturesCreated;
 
-        Assert.Equal(before + 1, h.Backend.TexturesCreated);
+        var centred = res.LoadSprite("Sprites/launcher.png")!;
+        var low = res.LoadSprite("Sprites/launcher.png", 100, pivotY: 0.25f)!;
+
         Assert.Equal(centred.Texture, low.Texture);
+        Assert.Equal(uploaded, h.Backend.TexturesCreated);
         Assert.Equal(0.25f, low.Pivot.Y);
         Assert.Equal(2 * centred.WorldSize.X, low.WorldSize.X, 4);
-        Assert.Same(centred, h.Engine.Resources.LoadSprite("Sprites/launcher.png"));
+        Assert.Same(centred, res.LoadSprite("Sprites/launcher.png"));
     }
 
     [Fact]
@@ -71,7 +80,7 @@ public class AssetWarmUpTests
         Assert.Empty(h.Logs.Errors);
 
         Assert.Equal(red.Pixels, res.LoadSprite("good.png")!.Image!.Pixels);
-        Assert.Null(res.LoadSprite("broken.png"));
+        Assert.Null(res.LoadSprite("broken.png")?.Image);
         Assert.Contains(h.Logs.Errors, e => e.Contains("'broken.png' is missing or unreadable", StringComparison.Ordinal));
     }
 

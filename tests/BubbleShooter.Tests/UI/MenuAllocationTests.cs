@@ -24,10 +24,13 @@ public class MenuAllocationTests
     {
         using var h = GameHarness.Start(SceneNames.MainMenu);
         h.Backend.Input.MousePosition = new Vector2(270, 600);
-        h.Step(120);
+
+        // Warm-up is one whole wave: its sprite swaps are first drawn (and uploaded) then.
+        h.Step(600);
         h.WaitForWarmUp();
+        int playsBefore = h.Engine.FindObjectOfType<MainMenu>()!.HomeScreenPlays;
         Assert.Equal(0, AllocatedOver(h, 600));
-        Assert.True(h.Engine.FindObjectOfType<MainMenu>()!.HomeScreenPlays >= 1, "the measured frames include the wave");
+        Assert.True(h.Engine.FindObjectOfType<MainMenu>()!.HomeScreenPlays > playsBefore, "the measured frames include a wave");
     }
 
     [Fact]
