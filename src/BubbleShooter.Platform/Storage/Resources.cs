@@ -135,8 +135,9 @@ public sealed class Resources(Engine engine, string assetsDirectory)
     /// Uploads a prefetched image whose decoding has finished: the textures of its sprites not yet
     /// drawn, or one texture for sprites still to come. False when there was nothing to do yet.
     /// </summary>
-    public bool UploadPrefetched(string relativePath)
+    public bool UploadPrefetched(string relativePath, out TextureHandle texture)
     {
+        texture = default;
         if (IsLoaded(relativePath) || FileKey(relativePath) is not { } file
             || !DecodedFiles.TryGetValue(file.Key, out var decoding) || !decoding.IsCompletedSuccessfully || decoding.Result is not { } image)
         {
@@ -147,12 +148,13 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         {
             foreach (var sprite in made)
             {
-                _ = sprite.Texture;
+                texture = sprite.Texture;
             }
         }
         else
         {
-            textures[relativePath] = (engine.Backend.CreateTexture(image), image);
+            texture = engine.Backend.CreateTexture(image);
+            textures[relativePath] = (texture, image);
         }
 
         return true;

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -9,15 +9,12 @@ namespace BubbleShooter.Scenes;
 /// <summary>
 /// Readies the pictures of the scenes not yet shown in the frames the current scene leaves
 /// idle, so that switching scenes builds from caches: files are decoded on worker threads,
-/// and their textures uploaded on the game's thread a little at a time, never right after a
-/// scene load and never more than a small slice of a frame.
+/// and their textures uploaded and first drawn on the game's thread one a frame, never right
+/// after a scene load.
 /// </summary>
 public sealed class AssetWarmer : Component
 {
     public const string SpritesFolder = "Sprites";
-
-    /// <summary>Upload time allowed per frame; one upload is always allowed, so a large texture takes a frame of its own.</summary>
-    public double frameBudgetMs = 3;
 
     /// <summary>Frames left alone after a scene load (its own first draws come first).</summary>
     public int quietFramesAfterLoad = 3;
@@ -32,6 +29,7 @@ public sealed class AssetWarmer : Component
     private int uploaded;
     private int prefetched;
     private int quietFrames;
+    private readonly List<TextureHandle> uploadedThisFrame = new(8);
 
     public static AssetWarmer? Instance => instance;
 
@@ -87,36 +85,49 @@ public sealed class AssetWarmer : Component
             res.PrefetchImage(files[prefetched++]);
         }
 
-        long started = Stopwatch.GetTimestamp();
-        bool didUpload = false;
+        // One new texture a frame: its upload and first draw are the frame's only extra work.
         while (uploaded < files.Count)
         {
             var file = files[uploaded];
             if (!res.IsWarm(file))
             {
-                if (didUpload && Stopwatch.GetElapsedTime(started).TotalMilliseconds >= frameBudgetMs)
-                {
-                    break;
-                }
-
                 // Still decoding: the next frame looks again.
-                if (!res.UploadPrefetched(file))
+                if (!res.UploadPrefetched(file, out var texture))
                 {
                     break;
                 }
 
-                didUpload = true;
+                uploadedThisFrame.Add(texture);
+                Advance(res);
+                break;
             }
 
-            uploaded++;
-            if (prefetched < files.Count)
-            {
-                res.PrefetchImage(files[prefetched++]);
-            }
+            Advance(res);
+        }
+    }
+
+    private void Advance(Resources res)
+    {
+        uploaded++;
+        if (prefetched < files.Count)
+        {
+            res.PrefetchImage(files[prefetched++]);
         }
     }
 
     private void OnSceneLoaded(Scene scene) => quietFrames = quietFramesAfterLoad;
+
+    // Each new texture is drawn once, invisibly: a driver that prepares its sampling on first use
+    // (software GL compiles a shader variant) does it now rather than in the next scene's first frame.
+    protected override void OnGui(Gui gui)
+    {
+        foreach (var texture in uploadedThisFrame)
+        {
+            Engine.Backend.DrawTexture(texture, new RectF(0, 0, texture.Width, texture.Height), Vector2.Zero, Vector2.One, Vector2.Zero, 0, ColorF.Clear);
+        }
+
+        uploadedThisFrame.Clear();
+    }
 
     /// <summary>The game's own namespaces whose code a scene switch runs for the first time (not the wallet's, not the host's).</summary>
     public static readonly string[] SceneNamespaces =

@@ -48,7 +48,7 @@ public class AssetWarmUpTests
         using var h = GameHarness.Bare();
         var res = h.Engine.Resources;
         res.PrefetchImage("Sprites/launcher.png");
-        Assert.True(SpinUntil(() => res.UploadPrefetched("Sprites/launcher.png")));
+        Assert.True(SpinUntil(() => res.UploadPrefetched("Sprites/launcher.png", out _)));
         int uploaded = h.Backend.TexturesCreated;
 
         var centred = res.LoadSprite("Sprites/launcher.png")!;
@@ -75,8 +75,8 @@ public class AssetWarmUpTests
         res.PrefetchImage("good.png");
         res.PrefetchImage("broken.png");
         Assert.True(SpinUntil(() => res.IsWarm("broken.png")), "a failed decode leaves nothing to warm");
-        Assert.True(SpinUntil(() => res.UploadPrefetched("good.png")));
-        Assert.False(res.UploadPrefetched("broken.png"));
+        Assert.True(SpinUntil(() => res.UploadPrefetched("good.png", out _)));
+        Assert.False(res.UploadPrefetched("broken.png", out _));
         Assert.Empty(h.Logs.Errors);
 
         Assert.Equal(red.Pixels, res.LoadSprite("good.png")!.Image!.Pixels);
