@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 
 namespace BubbleShooter.Platform;
 
@@ -65,7 +64,6 @@ public sealed class Resources(Engine engine, string assetsDirectory)
             return cached;
         }
 
-        // Only the header is read now; the pixels are decoded when the sprite is first drawn.
         Sprite? sprite = null;
         if (SharedTexture(relativePath) is { } warm)
         {
@@ -74,6 +72,7 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
         else if (ReadBytes(relativePath) is { } bytes && PngSize(bytes) is { } size)
         {
+            // Only the header is read now; the pixels are decoded when the sprite is first drawn.
             sprite = Sprite.Deferred(engine, relativePath, size.Width, size.Height, () => DecodeSprite(bytes, relativePath, size), pixelsPerUnit, pivotX, pivotY);
         }
         else
@@ -84,8 +83,13 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         sprites[key] = sprite;
         if (sprite != null)
         {
-            CollectionsMarshal.GetValueRefOrAddDefault(spritesOfFile, relativePath, out _) ??= new List<Sprite>(1);
-            spritesOfFile[relativePath].Add(sprite);
+            if (!spritesOfFile.TryGetValue(relativePath, out var made))
+            {
+                made = new List<Sprite>(1);
+                spritesOfFile[relativePath] = made;
+            }
+
+            made.Add(sprite);
         }
 
         return sprite;
