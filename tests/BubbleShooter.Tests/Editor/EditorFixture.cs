@@ -55,6 +55,10 @@ internal static class EditorFixture
 
     public static void Paint(this GameHarness h, BubbleTypeGrid grid) => Assert.True(h.Board.CreateLevel(h.Fit(grid)));
 
+    public static void ClearBoard(this GameHarness h) => h.Editor().ClearAllBubbles();
+
+    public const string SaveError = LevelEditor.SaveErrorMessage;
+
     public static BubbleTypeGrid Grid(this GameHarness h) => h.Board.GetBubbleTypes();
 
     public static PopupHandler? Popup => PopupManager.Instance?.Live;
