@@ -104,6 +104,26 @@ public sealed class LevelEditor : Component
             ?? new BubbleShooterSettings().shiftBubblesAfter;
         bubbleShooterBase?.SetEditMode(true);
         CreateAvailableBubbles();
+        OpenRequestedLevel();
+    }
+
+    // Once per run: the level the command line named, when its file is there, and test play when asked.
+    private void OpenRequestedLevel()
+    {
+        if (Loader is not { editorLevelToOpen: > 0 } loader)
+        {
+            return;
+        }
+
+        int n = loader.editorLevelToOpen;
+        bool test = loader.editorTestOnOpen;
+        loader.editorLevelToOpen = 0;
+        loader.editorTestOnOpen = false;
+        levelNumber = n;
+        if (File.Exists(loader.CreatedLevelPath(n)) && LoadLevel() && test)
+        {
+            TestLevel();
+        }
     }
 
     /// <summary>One palette bubble per type, in rows of six above the launcher; further types wrap upwards.</summary>

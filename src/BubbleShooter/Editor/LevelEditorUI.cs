@@ -12,6 +12,28 @@ public sealed class LevelEditorUI : Component
     public LevelEditor? levelEditor;
     public UiText? testBtnTxt;
 
+    /// <summary>The level number field, shown the editor's number once the editor has started.</summary>
+    public InputField? levelNumberField;
+
+    // After the editor's own start, which may have opened a level named on the command line.
+    protected override void Start()
+    {
+        if (levelEditor == null)
+        {
+            return;
+        }
+
+        if (levelNumberField != null)
+        {
+            levelNumberField.Text = levelEditor.LevelNumber.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (testBtnTxt != null)
+        {
+            testBtnTxt.Text = levelEditor.IsTestMode ? StopTestLabel : TestLabel;
+        }
+    }
+
     public void LoadBtn_OnClick()
     {
         if (levelEditor != null && levelEditor.LoadLevel())

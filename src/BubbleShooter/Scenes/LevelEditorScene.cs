@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using BubbleShooter.Editor;
 using BubbleShooter.Levels;
@@ -28,16 +27,16 @@ public static class LevelEditorScene
         Ui.Anchor(title.Node, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(300, 40), new Vector2(0.5f, 0.5f));
 
         var caption = Ui.Text(root, "LevelCaption", "LEVEL", 22, MenuLook.TextColor);
-        Ui.Anchor(caption.Node, new Vector2(0.5f, 0), new Vector2(-222, FirstRowY), new Vector2(70, 40), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(caption.Node, new Vector2(0.5f, 0), new Vector2(-228, FirstRowY), new Vector2(70, 40), new Vector2(0.5f, 0.5f));
         var field = Ui.InputField(root, LevelFieldName, "level #");
         field.ContentType = InputContentType.IntegerNumber;
         field.CharacterLimit = 11;
         field.FontSize = 24;
-        Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(-132, FirstRowY), new Vector2(96, 50), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(-148, FirstRowY), new Vector2(84, 50), new Vector2(0.5f, 0.5f));
 
-        var load = Button(root, "LoadBtn", "LOAD", true, -16, FirstRowY);
-        var save = Button(root, "SaveBtn", "SAVE", true, 104, FirstRowY);
-        var delete = Button(root, "DeleteBtn", "DELETE", false, 220, FirstRowY);
+        var load = Button(root, "LoadBtn", "LOAD", true, -52, FirstRowY, 104);
+        var save = Button(root, "SaveBtn", "SAVE", true, 60, FirstRowY, 104);
+        var delete = Button(root, "DeleteBtn", "DELETE", false, 176, FirstRowY, 104);
         var test = Button(root, "TestBtn", LevelEditorUI.TestLabel, true, -150, SecondRowY, 150);
         var clear = Button(root, "ClearBtn", "CLEAR", false, 0, SecondRowY, 130);
         var back = Button(root, "BackBtn", "MENU", false, 150, SecondRowY, 130);
@@ -56,9 +55,9 @@ public static class LevelEditorScene
             ui = n.AddComponent<LevelEditorUI>();
             ui.levelEditor = editor;
             ui.testBtnTxt = test.Node.GetComponentInChildren<UiText>();
+            ui.levelNumberField = field;
         });
 
-        field.Text = editor.LevelNumber.ToString(CultureInfo.InvariantCulture);
         field.ValueChanged += ui.LevelNumberField_OnValueChanged;
         load.AddPersistentListener(ui.LoadBtn_OnClick);
         save.AddPersistentListener(ui.SaveBtn_OnClick);
