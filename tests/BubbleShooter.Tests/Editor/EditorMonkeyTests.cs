@@ -85,6 +85,7 @@ public class EditorMonkeyTests
         AssertValid(h, types);
         Assert.True(tests > 10, $"test play went on and off {tests} times");
         Assert.True(buttonsPressed > 200, $"{buttonsPressed} buttons pressed");
+        Assert.Equal(0, h.Engine.ExceptionCount);
         Assert.DoesNotContain(h.Logs.Entries, e => e.Message.Contains("Exception", StringComparison.Ordinal));
     }
 
