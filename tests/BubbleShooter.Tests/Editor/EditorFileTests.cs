@@ -96,7 +96,15 @@ public class EditorFileTests
         h.Paint(EditorFixture.SmallLevel);
         h.LevelField().Text = "3";
         h.Click("SAVE");
+
+        // The second click of a double click lands on the dialog's shade, not on SAVE again.
+        var save = h.Engine.FindObjectsOfType<Button>().First(b => b.Label == "SAVE").Rect.ScreenRect;
+        h.PressScreen(new System.Numerics.Vector2(save.X + (save.Width / 2), save.Y + (save.Height / 2)));
+        h.Backend.Input.MouseDown = false;
+        h.Backend.Input.MouseReleased = true;
+        h.Step();
         var path = h.Engine.Paths.DataPath + "/CreatedLevels/3.png";
+        Assert.Single(h.Logs.Infos, i => i.StartsWith("Level #3 has been saved", StringComparison.Ordinal));
         Assert.Equal(("INFO", "Level #3 has been saved at: " + path), h.Shown());
         Assert.Contains("Level #3 has been saved at: " + path, h.Logs.Infos);
         Assert.Equal(1, saved);

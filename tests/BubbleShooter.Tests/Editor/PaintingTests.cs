@@ -7,6 +7,21 @@ namespace BubbleShooter.Tests.Editor;
 public class PaintingTests
 {
     [Fact]
+    public void The_main_menu_opens_the_editor_with_its_board_in_edit_mode_and_menu_goes_back()
+    {
+        using var h = GameHarness.Start(Scenes.SceneNames.MainMenu);
+        h.Click("EDITOR");
+        h.WaitForScene(Scenes.SceneNames.LevelEditor);
+        h.Step();
+        Assert.True(h.Board.EditMode);
+        Assert.False(h.Board.player!.ActiveSelf);
+        Assert.Equal("1", h.LevelField().Text);
+        Assert.Equal(1, h.Editor().LevelNumber);
+        h.Click("MENU");
+        h.WaitForScene(Scenes.SceneNames.MainMenu);
+    }
+
+    [Fact]
     public void Six_types_stand_in_one_row_above_the_launcher_and_more_wrap_into_rows_above_it()
     {
         using var h = EditorFixture.Start();
