@@ -42,6 +42,8 @@ public sealed partial class RaylibBackend
         (Key.D7, KeyboardKey.Seven, KeyboardKey.Kp7),
         (Key.D8, KeyboardKey.Eight, KeyboardKey.Kp8),
         (Key.D9, KeyboardKey.Nine, KeyboardKey.Kp9),
+        (Key.S, KeyboardKey.S, KeyboardKey.Null),
+        (Key.O, KeyboardKey.O, KeyboardKey.Null),
     ];
 
     private bool clipping;

@@ -426,6 +426,8 @@ public sealed partial class RaylibBackend : IBackend
         input.MouseDown = IsMouseButtonDown(MouseButton.Left);
         input.MousePressed = IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased = IsMouseButtonReleased(MouseButton.Left);
+        input.SecondaryDown = IsMouseButtonDown(MouseButton.Right);
+        input.SecondaryReleased = IsMouseButtonReleased(MouseButton.Right);
 
         ReadKeys();
 

@@ -11,6 +11,7 @@ namespace BubbleShooter.Benchmarks;
 /// Measured runs of the game on the headless backend. Prints one JSON line per measurement.
 /// Run with: dotnet run -c Release --project tests/BubbleShooter.Benchmarks
 /// The window against a bare raylib program (needs an X server):
+/// The editor (drag, save, load): dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- editor [FRAMES]
 /// xvfb-run -a -s "-screen 0 1280x1280x24" dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- window [ROUNDS]
 /// </summary>
 internal static class Program
@@ -25,6 +26,11 @@ internal static class Program
         if (args is ["probe", ..])
         {
             return BareProbe.Run(args[1..]);
+        }
+
+        if (args is ["editor", ..])
+        {
+            return EditorRuns.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var dragFrames) && dragFrames > 0 ? dragFrames : 600);
         }
 
         if (args is ["window", ..])

@@ -143,6 +143,8 @@ public enum Key
     D7,
     D8,
     D9,
+    S,
+    O,
 }
 
 /// <summary>
@@ -159,6 +161,11 @@ public sealed class InputState
     public bool MouseDown { get; set; }
     public bool MousePressed { get; set; }
     public bool MouseReleased { get; set; }
+
+    /// <summary>The secondary (right) button: held, and let go this frame.</summary>
+    public bool SecondaryDown { get; set; }
+
+    public bool SecondaryReleased { get; set; }
 
     /// <summary>Wheel notches turned since the last frame, + = away from the user (scroll up).</summary>
     public float MouseWheel { get; set; }
@@ -188,6 +195,7 @@ public sealed class InputState
         Array.Clear(keysRepeated);
         MousePressed = false;
         MouseReleased = false;
+        SecondaryReleased = false;
         MouseWheel = 0;
         TypedChars.Clear();
     }

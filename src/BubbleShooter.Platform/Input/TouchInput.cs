@@ -43,6 +43,9 @@ public sealed class TouchInput(Engine engine)
 
     public Vector2 MousePosition => state?.MousePosition ?? default;
 
+    /// <summary>The secondary (right) button was let go this frame.</summary>
+    public bool SecondaryButtonUp => state?.SecondaryReleased ?? false;
+
     /// <summary>Whether a key is held, unless the UI took it this frame (a focused field takes them all).</summary>
     public bool GetKey(Key key) => !TakenByUi(key) && (state?.IsKeyDown(key) ?? false);
 

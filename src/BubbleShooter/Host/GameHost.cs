@@ -24,6 +24,7 @@ public static class GameHost
         (SceneNames.LevelSelection, LevelSelectionScene.Build),
         (SceneNames.LevelBased, LevelBasedScene.Build),
         (SceneNames.Survival, SurvivalScene.Build),
+        (SceneNames.LevelEditor, LevelEditorScene.Build),
     ];
 
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
@@ -66,6 +67,12 @@ public static class GameHost
         ArgumentNullException.ThrowIfNull(options);
         Managers.Ensure(engine);
         LevelLoader.Instance!.levelToStart = options.Level;
+        if (options.Scene == SceneNames.LevelEditor)
+        {
+            // --level names the editor's level there, and a held aim needs the launcher of test play.
+            LevelLoader.Instance.editorLevelToOpen = options.Level;
+            LevelLoader.Instance.editorTestOnOpen = options.AimAngle != null;
+        }
         if (FPSDisplay.Instance is { } fps)
         {
             fps.Shown = options.ShowFps;

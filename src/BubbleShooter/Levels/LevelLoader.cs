@@ -32,6 +32,12 @@ public sealed class LevelLoader : Component
     public Prefab? readyFXPrefab = ReadyFX.Template;
     public Node? readyFX;
     public int levelToStart;
+
+    /// <summary>The editor level the first editor scene of a run opens (from the command line); 0 for none.</summary>
+    public int editorLevelToOpen;
+
+    /// <summary>Whether that editor scene starts test play of it at once.</summary>
+    public bool editorTestOnOpen;
     private int totalLevels = -1;
     private Routine? readyRoutine;
     private long switchRequestedAt = -1;

@@ -31,6 +31,7 @@ public static class MainMenuScene
         Ui.Stretch(buttons);
         var play = MenuLook.WideButton(buttons, "PlayBtn", "PLAY", true, new Vector2(0.5f, 0), new Vector2(0, ButtonRows[0]));
         var settings = MenuLook.WideButton(buttons, "SettingsBtn", "SETTINGS", false, new Vector2(0.5f, 0), new Vector2(0, ButtonRows[1]));
+        var editor = MenuLook.WideButton(buttons, "EditorBtn", "EDITOR", false, new Vector2(0.5f, 0), new Vector2(0, ButtonRows[2]));
         var share = MenuLook.RoundButton(root, "ShareBtn", UiArt.IconShare, new Vector2(0, 1), new Vector2(72, -96), 72, "SHARE");
         var rate = MenuLook.RoundButton(root, "RateUsBtn", UiArt.IconRate, new Vector2(1, 1), new Vector2(-72, -96), 72, "RATE US");
 
@@ -47,6 +48,11 @@ public static class MainMenuScene
         settings.AddPersistentListener(menu.SettingsBtn_OnClick);
         share.AddPersistentListener(menu.ShareBtn_OnClick);
         rate.AddPersistentListener(menu.RateUsBtn_OnClick);
+        editor.AddPersistentListener(static () =>
+        {
+            Services.AudioManager.Instance?.PlayBtnSound();
+            Levels.LevelLoader.Instance?.GoToLevelEditor();
+        });
     }
 
     /// <summary>The menus' world backdrop: the gradient of soft bubbles over the whole screen, under the character.</summary>

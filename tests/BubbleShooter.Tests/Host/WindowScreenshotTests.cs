@@ -12,11 +12,16 @@ public class WindowScreenshotTests
 {
     public const string RefreshFolderVariable = "BUBBLESHOOTER_SCREENSHOTS";
 
+    /// <summary>In a scene's options: put a painted level into the run's data folder as editor level 2 first.</summary>
+    public const string EditorLevel = "+editor-level-2";
+
     /// <summary>The README's pictures: file name, then the options that set the scene up.</summary>
     public static TheoryData<string, string[]> Scenes => new()
     {
         { "level", ["--level", "1"] },
         { "aim", ["--level", "2", "--aim", "62"] },
+        { "editor", ["--scene", "LevelEditor", "--level", "2", EditorLevel] },
+        { "editor-test", ["--scene", "LevelEditor", "--level", "2", "--aim", "-62", EditorLevel] },
     };
 
     [SkippableTheory]
@@ -67,7 +72,12 @@ public class WindowScreenshotTests
         var shot = Path.Combine(folder, name + ".png");
         var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
         var args = new List<string> { game, "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", "--screenshot", shot, "--data-dir", folder };
-        args.AddRange(setup);
+        args.AddRange(setup.Where(a => a != EditorLevel));
+        if (setup.Contains(EditorLevel))
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "CreatedLevels"));
+            File.Copy(Path.Combine(BubbleShooter.Host.GameHost.AssetsDirectory, "Data", "Levels", "3.png"), Path.Combine(folder, "CreatedLevels", "2.png"));
+        }
         if (window != null)
         {
             args.AddRange(["--window", window]);
