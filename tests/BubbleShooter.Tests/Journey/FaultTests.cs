@@ -11,7 +11,7 @@ public class FaultTests
 {
     [Theory]
     [InlineData("mainmenu", "'mainmenu'")]
-    [InlineData("LevelEditor", "'LevelEditor'")]
+    [InlineData("LevelEditors", "'LevelEditors'")]
     [InlineData("", "''")]
     [InlineData("Main\u001b[2JMenu", "'Main?[2JMenu'")]
     public void A_scene_the_game_does_not_have_is_one_line_naming_the_scenes_and_exit_code_2(string scene, string shown)
