@@ -92,10 +92,10 @@ internal static class LevelPatterns
                 return "pyramid";
 
             case Family.Stripes:
-                // Full rows in bands; later the bands thin and lean.
+                // Rows in bands, the deep ones drawn in like a curtain; later the bands thin and lean.
                 int band = stage < 3 ? 2 : 1;
                 int lean = stage >= 6 ? 1 : 0;
-                Fill(mask, region, depth, (i, j) => true, (i, j) => ((i + (lean * (int)MathF.Floor((X(i, j) + 5) / 3))) / band));
+                Fill(mask, region, depth, (i, j) => MathF.Abs(X(i, j)) <= 5.3f - (Math.Max(0, i - 3) * 1.1f), (i, j) => ((i + (lean * (int)MathF.Floor((X(i, j) + 5) / 3))) / band));
                 return "stripes";
 
             case Family.Diamonds:
