@@ -252,20 +252,40 @@ internal static class LevelPatterns
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
 
-    // Whatever a shape leaves hanging free is not part of the level.
+    // A part of a shape left hanging free gets a thread of its own colour up to what holds it,
+    // leaning towards the middle, so the shape keeps its balance instead of losing a side.
     private static void KeepHeld(int[,] grid)
     {
-        bool[,] held = Levels.HeldFromTop(grid);
-        for (int i = 0; i < Levels.Rows; i++)
+        for (int pass = 0; pass < Levels.Rows * Columns; pass++)
+        {
+            bool[,] held = Levels.HeldFromTop(grid);
+            var loose = FirstLoose(grid, held);
+            if (loose is not var (i, j))
+            {
+                return;
+            }
+
+            int lean = i % 2 == 0 ? -1 : 0;
+            int a = j + lean, b = j + lean + 1;
+            int up = (a < 0 || (b < Columns && MathF.Abs(X(i - 1, b)) < MathF.Abs(X(i - 1, a)))) ? b : a;
+            grid[i - 1, up] = grid[i, j];
+        }
+    }
+
+    private static (int I, int J)? FirstLoose(int[,] grid, bool[,] held)
+    {
+        for (int i = 1; i < Levels.Rows; i++)
         {
             for (int j = 0; j < Columns; j++)
             {
-                if (!held[i, j])
+                if (grid[i, j] >= 0 && !held[i, j])
                 {
-                    grid[i, j] = -1;
+                    return (i, j);
                 }
             }
         }
+
+        return null;
     }
 
     // A colour the pattern happened to leave out takes a few cells, so a level uses what it promises.
