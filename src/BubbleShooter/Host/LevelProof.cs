@@ -122,11 +122,16 @@ public static class LevelProof
         // Hard levels take longest: deal them out first so that no worker is left with the tail.
         var jobs = Enumerable.Range(1, total).Reverse().SelectMany(l => Enumerable.Range(1, seeds).Select(s => (Level: l, Seed: s))).ToList();
         var games = RunWorkers(jobs, Math.Clamp(workers, 1, Math.Max(1, jobs.Count)), errors);
-        if (games == null)
-        {
-            return null;
-        }
+        return games == null ? null : Judge(seeds, facts, games, failures, clock.Elapsed);
+    }
 
+    /// <summary>The per-level rows and the verdict from the games played and the checks already made.</summary>
+    public static Report Judge(int seeds, IReadOnlyList<(int Bubbles, int Colours, string? Problem)> facts, IReadOnlyList<Game> games, List<string> failures, TimeSpan wallTime)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        ArgumentNullException.ThrowIfNull(games);
+        ArgumentNullException.ThrowIfNull(failures);
+        int total = facts.Count;
         var rows = new List<LevelRow>();
         for (int level = 1; level <= total; level++)
         {
@@ -161,7 +166,7 @@ public static class LevelProof
             failures.Add(string.Create(CultureInfo.InvariantCulture, $"the last {span} levels are cleared as often as the first {span} ({last:P0} against {first:P0}): the road does not get harder."));
         }
 
-        return new Report(rows, rho, first, last, failures, clock.Elapsed);
+        return new Report(rows, rho, first, last, failures, wallTime);
     }
 
     /// <summary>The packaged level count and, per level, its bubbles, colours and any broken rule.</summary>

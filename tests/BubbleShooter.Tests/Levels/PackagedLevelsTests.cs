@@ -163,3 +163,48 @@ public sealed class PackagedLevelsTests
         return grid;
     }
 }
+
+public sealed class ProofVerdictTests
+{
+    private static readonly List<(int Bubbles, int Colours, string? Problem)> Facts = [.. Enumerable.Range(1, 40).Select(_ => (20, 3, (string?)null))];
+
+    // Two seeds per level; level n takes n shots, and the last twenty lose one game of two.
+    private static List<LevelProof.Game> Rising() =>
+        [.. Enumerable.Range(1, 40).SelectMany(n => new[]
+        {
+            new LevelProof.Game(n, 1, true, false, n, 100 * n),
+            new LevelProof.Game(n, 2, n <= 20, n > 20, n + 1, 50 * n),
+        })];
+
+    [Fact]
+    public void A_road_that_climbs_passes_with_its_figures_in_the_table()
+    {
+        var report = LevelProof.Judge(2, Facts, Rising(), [], TimeSpan.FromSeconds(3));
+        Assert.True(report.Passed, string.Join("; ", report.Failures));
+        Assert.Equal(1.0, report.RankCorrelation, 6);
+        Assert.Equal(1.0, report.FirstTwentyClearRate);
+        Assert.Equal(0.5, report.LastTwentyClearRate);
+        var row = report.Rows[29];
+        // Shots count the won game only; the score is the median of both.
+        Assert.Equal((30, 1, 30.0, 2250.0, 1), (row.Level, row.Cleared, row.MedianShots, row.MedianScore, row.GameOvers));
+        Assert.Contains("| 30 | 20 | 3 | 50 % | 30 | 2250 | 1 |", LevelProof.Table(report, 2), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, Func<List<LevelProof.Game>, List<LevelProof.Game>>> Faults => new()
+    {
+        { "level 7 was never cleared", g => [.. g.Select(x => x.Level == 7 ? x with { Cleared = false, GameOver = true } : x)] },
+        { "do not climb", g => [.. g.Select(x => x with { Shots = 41 - x.Level })] },
+        { "cleared as often", g => [.. g.Select(x => x with { Cleared = true, GameOver = false })] },
+        { "level 12: 1 of its games did not report", g => [.. g.Where(x => !(x.Level == 12 && x.Seed == 2))] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_level_never_won_a_flat_road_or_a_missing_game_fails_the_proof(string expected, Func<List<LevelProof.Game>, List<LevelProof.Game>> spoil)
+    {
+        var report = LevelProof.Judge(2, Facts, spoil(Rising()), [], TimeSpan.Zero);
+        Assert.False(report.Passed);
+        Assert.Contains(report.Failures, f => f.Contains(expected, StringComparison.Ordinal));
+        Assert.Contains("Result: FAILED", LevelProof.Table(report, 2), StringComparison.Ordinal);
+    }
+}
