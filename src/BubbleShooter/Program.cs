@@ -26,14 +26,34 @@ internal static class Program
         var noVSync = new Option<bool>("--no-vsync") { Description = "Draw frames as fast as they come (no vertical sync, no frame cap), for measuring" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels (default 540x960, shrunk to fit the monitor)", HelpName = "WIDTHxHEIGHT" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame time and rate in the top left corner (F3 toggles it)" };
+        var prove = new Option<int?>("--prove-levels") { Description = $"Let the bot play every packaged level this many times (seeds 1 to N, 1 to {LevelProof.MaxSeeds}), headless, print one row per level and exit 1 if a level is never cleared, breaks the board's rules or the road does not get harder", HelpName = "SEEDS", CustomParser = r => WholeNumber(ProofSeedsAllowed)(r) };
+        var sheet = new Option<string?>("--levels-sheet") { Description = "With --prove-levels: also draw all packaged levels into this PNG file", HelpName = "PNG" };
+        var worker = new Option<string?>("--prove-worker") { Hidden = true };
         var aim = new Option<float?>("--aim") { Description = "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots", CustomParser = r => Number(AimAllowed)(r) };
 
         var root = new RootCommand("Bubble Shooter: aim, fire, burst groups of three, drop what hangs loose.")
         {
-            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps, noVSync, window,
+            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps, noVSync, window, prove, sheet, worker,
         };
         root.SetAction(parse =>
         {
+            if (parse.GetValue(worker) is { } jobs)
+            {
+                return LevelProof.RunWorker(jobs, Console.Out);
+            }
+
+            if (parse.GetValue(prove) is { } proofSeeds)
+            {
+                return proofSeeds is < 1 or > LevelProof.MaxSeeds
+                    ? Refuse($"--prove-levels {proofSeeds} is out of range: {ProofSeedsAllowed()}.")
+                    : LevelProof.Run(proofSeeds, parse.GetValue(sheet), Console.Out, Console.Error);
+            }
+
+            if (parse.GetValue(sheet) != null)
+            {
+                return Refuse("--levels-sheet goes with --prove-levels.");
+            }
+
             var options = new GameOptions
             {
                 // --level alone still means "play that level", as it always has.
@@ -137,6 +157,8 @@ internal static class Program
         1 => "there is 1 packaged level, so --level must be 1",
         var n => $"there are {n} packaged levels; choose 1 to {n}",
     };
+
+    private static string ProofSeedsAllowed() => $"give how many games per level, 1 to {LevelProof.MaxSeeds}";
 
     private static string FramesAllowed() => $"give 0 (no limit) or a number of frames up to {int.MaxValue}";
 

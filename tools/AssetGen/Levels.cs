@@ -1,8 +1,8 @@
 namespace AssetGen;
 
 /// <summary>
-/// The packaged puzzle levels, one PNG pixel per cell. Letters are the colour table's
-/// (R O Y G B P), '.' is an empty cell; odd rows sit half a bubble to the right.
+/// The packaged puzzle levels, one PNG pixel per cell (see <see cref="LevelPatterns"/> for their
+/// shapes); odd rows sit half a bubble to the right.
 /// </summary>
 internal static class Levels
 {
@@ -10,55 +10,20 @@ internal static class Levels
     public const int Rows = 11;
 
     // The lowest rows stay clear so a fresh level leaves room to aim before anything reaches the launcher.
-    private const int FirstClearRow = 7;
+    public const int FirstClearRow = 7;
 
-    private sealed record Level(int Number, int Colours, string[] Grid);
-
-    private static readonly Level[] All =
-    [
-        // Three colours in broad bands: every shot finds a partner.
-        new(1, 3,
-        [
-            "BBRRYYRRBB",
-            "BRRYYYRRB.",
-            "YBBRRRRBBY",
-            "YYBBRBBYY.",
-            ".YYBBBBYY.",
-        ]),
-
-        // Four colours; the purple core holds up the lower half, so clearing it drops a lot at once.
-        new(2, 4,
-        [
-            "GGRRBBRRGG",
-            "GRRBPBRRG.",
-            "BGPPBBPPGB",
-            "BGGPPPGGB.",
-            ".BBGPPGBB.",
-            ".RBBGBBR..",
-        ]),
-
-        // Five colours hung as three pendants; the single green neck carries the whole middle one.
-        new(3, 5,
-        [
-            "OORRGGRROO",
-            "ORBRGRBRO.",
-            "YOB.GG.BOY",
-            "YB..G..BY.",
-            "BYB.BB.BYB",
-            "GGY.O.YGG.",
-            ".GO.OO.OG.",
-        ]),
-    ];
+    private sealed record Level(int Number, int Colours, string Name);
 
     public static void Write(AssetSink sink)
     {
-        foreach (var level in All)
+        for (int n = 1; n <= LevelPatterns.Count; n++)
         {
-            int[,] grid = Parse(level);
+            var (grid, colours, name) = LevelPatterns.Make(n);
+            var level = new Level(n, colours, name);
             Check(level, grid);
             byte[] rgba = ToPixels(grid);
             CheckRoundTrip(level, grid, rgba);
-            sink.Write($"Data/Levels/{level.Number}.png", Drawing.Png.Encode(rgba, Columns, Rows), Sketch(grid));
+            sink.Write($"Data/Levels/{level.Number}.png", Drawing.Png.Encode(rgba, Columns, Rows), $"{name}, {colours} colours\n" + Sketch(grid));
         }
     }
 
@@ -74,32 +39,6 @@ internal static class Levels
         }
 
         return string.Join('\n', lines);
-    }
-
-    private static int[,] Parse(Level level)
-    {
-        var grid = new int[Rows, Columns];
-        for (int i = 0; i < Rows; i++)
-        {
-            string row = i < level.Grid.Length ? level.Grid[i] : new string('.', Columns);
-            if (row.Length != Columns)
-            {
-                throw new InvalidOperationException($"Level {level.Number} row {i} has {row.Length} cells, expected {Columns}.");
-            }
-
-            for (int j = 0; j < Columns; j++)
-            {
-                grid[i, j] = row[j] == '.' ? -1 : TypeOf(row[j], level.Number);
-            }
-        }
-
-        return grid;
-    }
-
-    private static int TypeOf(char letter, int levelNumber)
-    {
-        int t = Array.FindIndex(ColorTable.Bubbles, c => c.Letter == letter);
-        return t >= 0 ? t : throw new InvalidOperationException($"Level {levelNumber} uses unknown letter '{letter}'.");
     }
 
     /// <summary>Refuses a level with loose bubbles, bubbles in the clear rows, or the wrong number of colours.</summary>
@@ -125,7 +64,7 @@ internal static class Levels
 
         if (colours.Count != level.Colours)
         {
-            throw new InvalidOperationException($"Level {level.Number} uses {colours.Count} colours, meant to use {level.Colours}.");
+            throw new InvalidOperationException($"Level {level.Number} uses {colours.Count} colours, meant to use {level.Colours}:\n" + Sketch(grid));
         }
 
         bool[,] held = HeldFromTop(grid);
@@ -142,7 +81,7 @@ internal static class Levels
     }
 
     /// <summary>Flood fill from the occupied cells of row 0 through occupied neighbours.</summary>
-    private static bool[,] HeldFromTop(int[,] grid)
+    internal static bool[,] HeldFromTop(int[,] grid)
     {
         var held = new bool[Rows, Columns];
         var open = new Queue<(int I, int J)>();

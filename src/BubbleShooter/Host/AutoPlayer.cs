@@ -51,6 +51,7 @@ public sealed class AutoPlayer : Component
     {
         // This frame's input has been read: presses and releases last one frame.
         fakeInput.ClearPressed();
+        fakeInput.MouseWheel = 0;
         if (clicking != null)
         {
             ContinueClick();
@@ -69,6 +70,10 @@ public sealed class AutoPlayer : Component
                 if (FirstLevelButton() is { } first)
                 {
                     StartClick(first);
+                }
+                else
+                {
+                    ScrollLevelsToTop();
                 }
 
                 return;
@@ -159,13 +164,25 @@ public sealed class AutoPlayer : Component
     {
         foreach (var item in Engine.FindObjectsOfType<UI.LevelItem>())
         {
-            if (item.Label == "1" && item.button is { } b && Engine.Ui.CanReceiveInput(b))
+            // The list opens at the last unlocked level: level 1 may be scrolled out of sight.
+            if (item.Label == "1" && item.button is { } b && Engine.Ui.CanReceiveInput(b) && Engine.Ui.HitTest(Center(b)) == b)
             {
                 return b;
             }
         }
 
         return null;
+    }
+
+    // A player turns the wheel over the list until its top comes into view.
+    private void ScrollLevelsToTop()
+    {
+        if (Engine.FindObjectOfType<UI.LevelSelectionUI>()?.levelsScrollRect is { } view && UiRect.Of(view.Node) is { } rect)
+        {
+            var r = rect.ScreenRect;
+            fakeInput.MousePosition = new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+            fakeInput.MouseWheel = 3;
+        }
     }
 
     // A click is a press and a release over the control, a frame apart.

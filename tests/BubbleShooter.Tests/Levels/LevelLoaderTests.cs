@@ -120,9 +120,11 @@ public class LevelLoaderTests
         using var h = GameHarness.Start();
         var grid = h.Fit(BubbleTypeGrid.Parse("0 1 2"));
         Directory.CreateDirectory(Path.Combine(h.DataDirectory, "CreatedLevels"));
-        File.WriteAllBytes(Path.Combine(h.DataDirectory, "CreatedLevels", "4.png"), Png.Encode(h.Loader.GetTexFromBubbleTypes(grid)!));
-        Assert.Equal(grid.ToString(), h.Loader.LoadLevel(4, true)!.ToString());
-        Assert.Null(h.Loader.LoadLevel(4, false));
+        // A number past the packaged ones, so that only the editor file can answer.
+        int n = h.Loader.TotalLevels + 1;
+        File.WriteAllBytes(h.Loader.CreatedLevelPath(n), Png.Encode(h.Loader.GetTexFromBubbleTypes(grid)!));
+        Assert.Equal(grid.ToString(), h.Loader.LoadLevel(n, true)!.ToString());
+        Assert.Null(h.Loader.LoadLevel(n, false));
         Assert.Empty(h.Logs.Errors);
     }
 

@@ -18,6 +18,9 @@ public class MenuJourneyTests
 
         h.Click("PLAY").Click("PUZZLE");
         h.WaitForScene(SceneNames.LevelSelection);
+        // Every level reads as unlocked on a fresh profile, so the list opens at level 100: scroll up to level 1.
+        var list = UiRect.Of(h.Find<LevelSelectionUI>().levelsScrollRect!.Node)!.ScreenRect;
+        h.Wheel(200, new System.Numerics.Vector2(list.X + (list.Width / 2), list.Y + (list.Height / 2))).Step(10);
         h.Click("1");
         h.WaitForScene(SceneNames.LevelBased);
         Assert.Equal(1, h.Loader.levelToStart);
