@@ -24,6 +24,7 @@ public static class GameHost
         (SceneNames.LevelSelection, LevelSelectionScene.Build),
         (SceneNames.LevelBased, LevelBasedScene.Build),
         (SceneNames.Survival, SurvivalScene.Build),
+        (WalletScene.Name, WalletScene.Build),
     ];
 
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];

@@ -137,6 +137,9 @@ public sealed class WalletManager : Component
     /// <summary>Makes the key's account current at once. Throws <see cref="WalletException"/> for an unusable key, changing nothing.</summary>
     public void ImportAccountFromPrivateKey(string key) => account = WalletCore.ImportAccountFromPrivateKey(key, account);
 
+    /// <summary>Drops the current account from memory: nothing can be signed or read for it until the next log-in.</summary>
+    public void ForgetAccount() => account = WalletAccount.None;
+
     public TransactionRequest GetTransferEtherInput(string? data, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value) =>
         WalletCore.GetTransferEtherInput(account, data, toAddress, gas, gasPrice, value);
 
