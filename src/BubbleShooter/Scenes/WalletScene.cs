@@ -28,6 +28,8 @@ public static class WalletScene
         var root = canvas.Node;
         var screen = root.AddComponent<AccountTestOriginal>();
         screen.wallet = wallet;
+        screen.gas = wallet.Settings.Gas;
+        screen.gasPrice = wallet.Settings.GasPrice;
         LoginPanel(root, screen);
         WalletPanel(root, screen);
 
@@ -88,12 +90,68 @@ public static class WalletScene
         Caption(p, "PointsCaption", "Points", 20, 390);
         screen.pointblnc = Caption(p, "PointsBalance", "", 26, 424, MenuLook.TitleColor);
 
+        PayoutPanels(p, screen);
+
         var logout = MenuLook.WideButton(p, "LogoutBtn", "LOG OUT", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
         logout.AddPersistentListener(screen.logout);
 
         panel.State = PanelState.Hidden;
         p.SetActive(false);
         screen.walletP2 = panel;
+    }
+
+    // The payout form and, in its place once confirmed, the result; the status line under both.
+    private static void PayoutPanels(Node p, AccountTestOriginal screen)
+    {
+        // No height of their own, so that they never catch the clicks meant for the controls around them.
+        var form = Ui.Panel(p, "PayoutPanel");
+        var f = form.Node;
+        Ui.Place(f, 0, 0, Screen.Width, 0);
+        Caption(f, "PayoutCaption", "Sell points for ether: 1 GWEI a point", 20, 476);
+        var recipient = Ui.InputField(f, "Recipient", "recipient address");
+        recipient.FontSize = 15;
+        recipient.CharacterLimit = 64;
+        Ui.Anchor(recipient.Node, new Vector2(0.5f, 0), new Vector2(-55, 520), new Vector2(400, 48), new Vector2(0.5f, 0.5f));
+        var mine = MenuLook.WideButton(f, "FillAddressBtn", "MINE", false, new Vector2(0.5f, 0), new Vector2(205, 520), new Vector2(100, 48), 20);
+        mine.AddPersistentListener(screen.fillAddress);
+
+        var amount = Ui.InputField(f, "SellAmount", "points");
+        amount.ContentType = InputContentType.IntegerNumber;
+        amount.CharacterLimit = 11;
+        Ui.Anchor(amount.Node, new Vector2(0.5f, 0), new Vector2(-90, 584), new Vector2(220, 48), new Vector2(0.5f, 0.5f));
+        var sell = MenuLook.WideButton(f, "SellBtn", "SELL", true, new Vector2(0.5f, 0), new Vector2(120, 584), new Vector2(160, 52), 24);
+        sell.AddPersistentListener(screen.playClick2);
+        var conf = Caption(f, "ConfirmText", "", 20, 636, MenuLook.TitleColor);
+        var confirm = MenuLook.WideButton(f, "ConfirmBtn", "CONFIRM", true, new Vector2(0.5f, 0), new Vector2(0, 690), new Vector2(200, 56), 24);
+        confirm.AddPersistentListener(screen.confirmClick2);
+        confirm.Node.SetActive(false);
+        var notice = Caption(f, "PayoutNotice", "", 20, 742, new ColorF(1f, 0.8f, 0.7f));
+
+        var result = Ui.Panel(p, "PayoutResult");
+        var r = result.Node;
+        Ui.Place(r, 0, 0, Screen.Width, 0);
+        var resultText = Caption(r, "ResultText", "", 36, 520, MenuLook.TitleColor);
+        var receipt = Caption(r, "ReceiptText", "", 20, 574);
+        var ok = MenuLook.WideButton(r, "ResultOkBtn", "OK", false, new Vector2(0.5f, 0), new Vector2(0, 640), new Vector2(160, 56), 24);
+        ok.AddPersistentListener(screen.closeResult);
+        result.State = PanelState.Hidden;
+        r.SetActive(false);
+
+        var status = Ui.Text(p, "PayoutStatus", "", 15, MenuLook.DimTextColor);
+        status.Wrap = true;
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(500, 60), new Vector2(0.5f, 0.5f));
+
+        screen.prevWindow2 = form;
+        screen.resultWindow = result;
+        screen.rAddress = recipient;
+        screen.sellAmt = amount;
+        screen.sellButton = sell;
+        screen.confirmButton2 = confirm;
+        screen.confText = conf;
+        screen.payoutNotice = notice;
+        screen.resultText = resultText;
+        screen.receiptText = receipt;
+        screen.tx2 = status;
     }
 
     private static UiText Caption(Node parent, string name, string text, float size, float y, ColorF? color = null)

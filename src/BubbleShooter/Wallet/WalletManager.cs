@@ -163,6 +163,42 @@ public sealed class WalletManager : Component
         return SignTransactionCo(request, result);
     }
 
+    /// <summary>
+    /// A routine that pays from another account (the house's) without making it current: the
+    /// player's account stays the one every other request uses. <paramref name="beforeSend"/> gets
+    /// the signed transaction's hash and nonce off the main thread and must return true for it to
+    /// go out. Throws <see cref="WalletException"/> for an unusable key, having done nothing.
+    /// </summary>
+    public IEnumerator<Wait> TransferFrom(string fromKey, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var payer = WalletCore.ImportAccountFromPrivateKey(fromKey, WalletAccount.None);
+        var request = WalletCore.GetTransferEtherInput(payer, null, toAddress, gas, gasPrice, value);
+        return TransferFromCo(payer, request, beforeSend, result);
+    }
+
+    /// <summary>The address of a key, or null when it is not a usable key.</summary>
+    public static string? AddressOfKey(string key)
+    {
+        try
+        {
+            return WalletCore.ImportAccountFromPrivateKey(key, WalletAccount.None).PublicAddress;
+        }
+        catch (WalletException)
+        {
+            return null;
+        }
+    }
+
+    private IEnumerator<Wait> TransferFromCo(WalletAccount payer, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
+    {
+        var task = WalletCore.SignTransactionAsync(NodeInUse, payer.PrivateKey, request, beforeSend);
+        yield return Wait.Until(() => task.IsCompleted);
+        var outcome = task.IsCompletedSuccessfully ? task.Result : SendOutcome.NotSent(Reason(task.Exception));
+        LogOutcome(outcome, request);
+        result(outcome);
+    }
+
     /// <summary>A routine that performs the read-only call and hands the returned data (or the error) to the callback.</summary>
     public IEnumerator<Wait> CallTransaction(CallRequest request, Action<RequestOutcome>? result = null)
     {
@@ -249,6 +285,12 @@ public sealed class WalletManager : Component
         var task = WalletCore.SignTransactionAsync(NodeInUse, privateKey, request);
         yield return Wait.Until(() => task.IsCompleted);
         var outcome = task.IsCompletedSuccessfully ? task.Result : SendOutcome.NotSent(Reason(task.Exception));
+        LogOutcome(outcome, request);
+        result?.Invoke(outcome);
+    }
+
+    private void LogOutcome(SendOutcome outcome, TransactionRequest request)
+    {
         switch (outcome.Status)
         {
             case SendStatus.Accepted:
@@ -264,8 +306,6 @@ public sealed class WalletManager : Component
                 Engine.Log.Error($"Transaction from {request.From} failed: {outcome.Error}");
                 break;
         }
-
-        result?.Invoke(outcome);
     }
 
     private IEnumerator<Wait> CallTransactionCo(CallRequest request, Action<RequestOutcome>? result)

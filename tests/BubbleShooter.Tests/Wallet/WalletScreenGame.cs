@@ -13,11 +13,15 @@ namespace BubbleShooter.Tests.Wallet;
 /// </summary>
 public sealed class WalletScreenGame : IDisposable
 {
-    private WalletScreenGame(string folder, string? nodeUrl, Action<GameHarness>? beforeStart)
+    private WalletScreenGame(string folder, string? nodeUrl, string? houseKey, Action<GameHarness>? beforeStart)
     {
         Folder = folder;
+        HouseKey = houseKey;
         Start(nodeUrl, beforeStart);
     }
+
+    /// <summary>The house key this deployment has; null: none, as on a player's machine.</summary>
+    public string? HouseKey { get; }
 
     private void Start(string? nodeUrl, Action<GameHarness>? beforeStart)
     {
@@ -32,6 +36,8 @@ public sealed class WalletScreenGame : IDisposable
             Wallet.URL = nodeUrl;
         }
 
+        var houseKey = HouseKey;
+        Screen.HouseKey = () => houseKey;
         Game.Step();
     }
 
@@ -45,15 +51,23 @@ public sealed class WalletScreenGame : IDisposable
 
     public LogCapture Logs => Game.Logs;
 
-    public static WalletScreenGame Open(string? nodeUrl, Action<GameHarness>? beforeStart = null) =>
-        new(GameHarness.NewDataDirectory(), nodeUrl, beforeStart);
+    public static WalletScreenGame Open(string? nodeUrl, Action<GameHarness>? beforeStart = null, string? houseKey = null) =>
+        new(GameHarness.NewDataDirectory(), nodeUrl, houseKey, beforeStart);
 
     /// <summary>Closes the game and starts it again on the same data folder, as the player's next start.</summary>
-    public void Reopen(string? nodeUrl)
+    public void Reopen(string? nodeUrl, Action? whileClosed = null)
     {
         Game.Engine.Store.Save();
         Game.Dispose();
+        whileClosed?.Invoke();
         Start(nodeUrl, null);
+    }
+
+    /// <summary>"Score" as the settings file on disk holds it.</summary>
+    public int SavedScore()
+    {
+        var store = BubbleShooter.Platform.KeyValueStore.Open(Game.Engine.Store.FilePath, null);
+        return store.GetInt("Score", 0);
     }
 
     public bool LoginShown => Screen.walletP1!.IsOpen;

@@ -7,7 +7,7 @@ namespace BubbleShooter.Wallet.Screens;
 /// the points balance, and logging out. Its network work goes through the wallet service and
 /// runs as routines on this screen, so they end with it.
 /// </summary>
-public sealed class AccountTestOriginal : Component
+public sealed partial class AccountTestOriginal : Component
 {
     public const string ScoreKey = "Score";
     public const string AddressKey = "address";
@@ -28,7 +28,14 @@ public sealed class AccountTestOriginal : Component
 
     private WalletManager Service => wallet ?? throw new InvalidOperationException("The wallet screen has no wallet service.");
 
-    protected override void Start() => WalletEntry.checkKey(this);
+    protected override void Start()
+    {
+        journal = PayoutJournal.Open(Engine.Paths.PersistentDataPath, Engine.Log);
+        ForgetStaleApplied();
+        WalletEntry.checkKey(this);
+        UpdatePayoutAvailability();
+        SettleJournal();
+    }
 
     /// <summary>Log in with the typed key; it is stored only once it has turned out to be usable.</summary>
     public void continueclick()
