@@ -12,6 +12,8 @@ public static class WalletScene
 {
     public const string Name = "Wallet";
 
+    private const float QrSide = 150;
+
     private static readonly ColorF FieldText = new(0.1f, 0.1f, 0.14f);
 
     public static void Build(Engine engine)
@@ -81,14 +83,24 @@ public static class WalletScene
     {
         var panel = Ui.Panel(root, "WalletPanel");
         var p = panel.Node;
-        Caption(p, "AddressCaption", "Your address", 20, 170);
-        screen.adres = Caption(p, "Address", "", 17, 204, MenuLook.TitleColor);
-        screen.blnce = Caption(p, "EtherBalance", "", 26, 256, MenuLook.TitleColor);
-        var refresh = MenuLook.WideButton(p, "RefreshBtn", "REFRESH", false, new Vector2(0.5f, 0), new Vector2(0, 320), new Vector2(200, 56), 24);
-        refresh.AddPersistentListener(screen.refresh);
+        Caption(p, "AddressCaption", "Your address", 20, 150);
+        screen.adres = Caption(p, "Address", "", 17, 180, MenuLook.TitleColor);
+        var copy = MenuLook.WideButton(p, "CopyAddressBtn", "COPY", false, new Vector2(0.5f, 0), new Vector2(-170, 400), new Vector2(120, 44), 20);
+        copy.AddPersistentListener(screen.copyAddress);
 
-        Caption(p, "PointsCaption", "Points", 20, 390);
-        screen.pointblnc = Caption(p, "PointsBalance", "", 26, 424, MenuLook.TitleColor);
+        // The address as a QR code on the left, the balances on the right.
+        var qrImage = Ui.Image(p, "AddressQR", null);
+        Ui.Anchor(qrImage.Node, new Vector2(0.5f, 0), new Vector2(-170, 300), new Vector2(QrSide, QrSide), new Vector2(0.5f, 0.5f));
+        var qr = qrImage.Node.AddComponent<QRCodeDisplay>();
+        qr.QRImage = qrImage;
+        qr.size = new Vector2(QrSide, QrSide);
+        screen.qrCode = qr;
+
+        screen.blnce = Caption(p, "EtherBalance", "", 24, 250, MenuLook.TitleColor, 100, 280);
+        var refresh = MenuLook.WideButton(p, "RefreshBtn", "REFRESH", false, new Vector2(0.5f, 0), new Vector2(100, 300), new Vector2(180, 48), 22);
+        refresh.AddPersistentListener(screen.refresh);
+        Caption(p, "PointsCaption", "Points", 20, 360, null, 100, 280);
+        screen.pointblnc = Caption(p, "PointsBalance", "", 24, 392, MenuLook.TitleColor, 100, 280);
 
         PayoutPanels(p, screen);
 
@@ -154,10 +166,10 @@ public static class WalletScene
         screen.tx2 = status;
     }
 
-    private static UiText Caption(Node parent, string name, string text, float size, float y, ColorF? color = null)
+    private static UiText Caption(Node parent, string name, string text, float size, float y, ColorF? color = null, float x = 0, float width = 500)
     {
         var label = Ui.Text(parent, name, text, size, color ?? MenuLook.DimTextColor);
-        Ui.Anchor(label.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(500, size + 12), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(label.Node, new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(width, size + 12), new Vector2(0.5f, 0.5f));
         return label;
     }
 }

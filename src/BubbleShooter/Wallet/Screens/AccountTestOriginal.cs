@@ -22,6 +22,7 @@ public sealed partial class AccountTestOriginal : Component
     public UiText? tx;
     public UiText? adres;
     public UiText? pointblnc;
+    public QRCodeDisplay? qrCode;
 
     /// <summary>Points balance as last read by <see cref="blnc"/>.</summary>
     public int scr;
@@ -89,7 +90,7 @@ public sealed partial class AccountTestOriginal : Component
         }
 
         GetBalance();
-        SetText(adres, Service.publicAddress);
+        ShowAddress();
     }
 
     /// <summary>Forgets the key, the account in memory and its texts, and returns to the login panel.</summary>
@@ -106,6 +107,7 @@ public sealed partial class AccountTestOriginal : Component
 
         Service.ForgetAccount();
         SetText(adres, "");
+        qrCode?.Clear();
         SetText(blnce, "");
         SetText(tx, "");
         ShowLoginPanel();
@@ -198,7 +200,7 @@ public sealed partial class AccountTestOriginal : Component
     {
         SetShown(walletP1, false);
         SetShown(walletP2, true);
-        SetText(adres, Service.publicAddress);
+        ShowAddress();
         blnc();
     }
 
@@ -206,6 +208,25 @@ public sealed partial class AccountTestOriginal : Component
     {
         SetShown(walletP2, false);
         SetShown(walletP1, true);
+    }
+
+    /// <summary>Puts the address label's text on the clipboard.</summary>
+    public void copyAddress()
+    {
+        if (adres != null && adres.Text.Length > 0)
+        {
+            WalletEntry.copyAddress(Engine, adres);
+        }
+    }
+
+    private void ShowAddress()
+    {
+        var address = Service.publicAddress;
+        SetText(adres, address);
+        if (address.Length > 0)
+        {
+            qrCode?.RenderQRCode(address);
+        }
     }
 
     private void StartBalance()
@@ -270,5 +291,18 @@ public static class WalletEntry
 
         screen.ShowWalletPanel();
         screen.refresh();
+    }
+
+    /// <summary>Puts the label's current text on the system clipboard.</summary>
+    public static void copyAddress(Engine engine, UiText address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        copyToClipBoard(engine, address.Text);
+    }
+
+    public static void copyToClipBoard(Engine engine, string s)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Backend.SetClipboardText(s);
     }
 }
