@@ -34,6 +34,8 @@ public static class WalletScene
         screen.gasPrice = wallet.Settings.GasPrice;
         LoginPanel(root, screen);
         WalletPanel(root, screen);
+        CreatePanel(root, screen);
+        ImportPanel(root, screen);
 
         // After the panels, so that it draws over them and takes its clicks first.
         var title = Ui.Text(root, "Title", "WALLET", 40, MenuLook.TitleColor);
@@ -74,6 +76,11 @@ public static class WalletScene
         message.Wrap = true;
         Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(480, 90), new Vector2(0.5f, 0.5f));
 
+        var create = MenuLook.WideButton(p, "NewAccountBtn", "NEW ACCOUNT", false, new Vector2(0.5f, 0), new Vector2(0, 650), new Vector2(300, 60), 24);
+        create.AddPersistentListener(screen.openCreate);
+        var import = MenuLook.WideButton(p, "ImportBtn", "IMPORT KEY-STORE", false, new Vector2(0.5f, 0), new Vector2(0, 730), new Vector2(300, 60), 24);
+        import.AddPersistentListener(screen.openImport);
+
         screen.pKey = key;
         screen.loginMessage = message;
         screen.walletP1 = panel;
@@ -110,6 +117,93 @@ public static class WalletScene
         panel.State = PanelState.Hidden;
         p.SetActive(false);
         screen.walletP2 = panel;
+    }
+
+    private static void CreatePanel(Node root, AccountTestOriginal screen)
+    {
+        var panel = Ui.Panel(root, "CreatePanel");
+        var p = panel.Node;
+        Caption(p, "CreateCaption", "A new account, its key kept encrypted with a password", 20, 180);
+        var pw = Field(p, "CreatePassword", "password", 240, masked: true);
+        var create = MenuLook.WideButton(p, "CreateBtn", "CREATE", true, new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(200, 56), 24);
+        create.AddPersistentListener(screen.CreateAccount);
+
+        var created = Ui.Node(p, "Created");
+        Ui.Stretch(created);
+        Caption(created, "NewAddressCaption", "Address", 20, 380);
+        var address = Caption(created, "NewAddress", "", 17, 410, MenuLook.TitleColor);
+        var key = Field(created, "NewKey", "", 470, masked: true);
+        key.FontSize = 13;
+        key.Interactable = false;
+        var reveal = MenuLook.WideButton(created, "RevealNewKeyBtn", "SHOW KEY", false, new Vector2(0.5f, 0), new Vector2(-100, 530), new Vector2(180, 50), 22);
+        reveal.AddPersistentListener(() =>
+        {
+            key.Revealed = !key.Revealed;
+            reveal.Label = key.Revealed ? "HIDE KEY" : "SHOW KEY";
+        });
+        var copy = MenuLook.WideButton(created, "CopyNewKeyBtn", "COPY KEY", false, new Vector2(0.5f, 0), new Vector2(100, 530), new Vector2(180, 50), 22);
+        copy.AddPersistentListener(screen.copyCreatedKey);
+        var go = MenuLook.WideButton(created, "ContinueBtn", "CONTINUE", true, new Vector2(0.5f, 0), new Vector2(0, 600), new Vector2(200, 56), 24);
+        go.AddPersistentListener(screen.continueCreated);
+        created.SetActive(false);
+
+        var message = Message(p, "CreateMessage", 720);
+        var cancel = MenuLook.WideButton(p, "CancelCreateBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
+        cancel.AddPersistentListener(screen.closeAccountPanels);
+
+        panel.State = PanelState.Hidden;
+        p.SetActive(false);
+        screen.createPanel = panel;
+        screen.password = pw;
+        screen.createButton = create;
+        screen.createdGroup = created;
+        screen.adrText = address;
+        screen.keyText = key;
+        screen.createMessage = message;
+    }
+
+    private static void ImportPanel(Node root, AccountTestOriginal screen)
+    {
+        var panel = Ui.Panel(root, "ImportPanel");
+        var p = panel.Node;
+        Caption(p, "ImportCaption", "Open a key-store document with its password", 20, 180);
+        var path = Field(p, "ImportPath", "key-store file path", 240, masked: false);
+        path.CharacterLimit = 1024;
+        var paste = MenuLook.WideButton(p, "PasteDocumentBtn", "PASTE DOCUMENT", false, new Vector2(0.5f, 0), new Vector2(0, 306), new Vector2(280, 52), 22);
+        paste.AddPersistentListener(screen.pasteDocument);
+        var pw = Field(p, "ImportPassword", "password", 380, masked: true);
+        var import = MenuLook.WideButton(p, "ImportKeyStoreBtn", "IMPORT", true, new Vector2(0.5f, 0), new Vector2(0, 450), new Vector2(200, 56), 24);
+        import.AddPersistentListener(screen.ImportAccountFromJson);
+        var message = Message(p, "ImportMessage", 540);
+        var cancel = MenuLook.WideButton(p, "CancelImportBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
+        cancel.AddPersistentListener(screen.closeAccountPanels);
+
+        panel.State = PanelState.Hidden;
+        p.SetActive(false);
+        screen.importPanel = panel;
+        screen.importPath = path;
+        screen.importPassword = pw;
+        screen.importButton = import;
+        screen.importMessage = message;
+    }
+
+    private static InputField Field(Node parent, string name, string placeholder, float y, bool masked)
+    {
+        var field = Ui.InputField(parent, name, placeholder);
+        field.Masked = masked;
+        field.FontSize = 17;
+        field.CharacterLimit = 256;
+        field.TextColor = FieldText;
+        Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 50), new Vector2(0.5f, 0.5f));
+        return field;
+    }
+
+    private static UiText Message(Node parent, string name, float y)
+    {
+        var message = Ui.Text(parent, name, "", 17, new ColorF(1f, 0.86f, 0.72f));
+        message.Wrap = true;
+        Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(500, 130), new Vector2(0.5f, 0.5f));
+        return message;
     }
 
     // The payout form and, in its place once confirmed, the result; the status line under both.
