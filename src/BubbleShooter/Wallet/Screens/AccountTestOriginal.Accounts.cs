@@ -46,13 +46,16 @@ public sealed partial class AccountTestOriginal
         SetText(importMessage, "");
     }
 
-    /// <summary>Back to the login panel; a created key stops being shown.</summary>
+    /// <summary>Back to the login panel, or on to the wallet once an account was created (it is logged in); a created key stops being shown.</summary>
     public void closeAccountPanels()
     {
         if (accountBusy)
         {
             return;
         }
+
+        bool created = createdGroup is { ActiveSelf: true };
+        createdGroup?.SetActive(false);
 
         if (keyText != null)
         {
@@ -63,7 +66,15 @@ public sealed partial class AccountTestOriginal
         json = "";
         SetShown(createPanel, false);
         SetShown(importPanel, false);
-        SetShown(walletP1, true);
+        if (created)
+        {
+            ShowWalletPanel();
+            StartBalance();
+        }
+        else
+        {
+            SetShown(walletP1, true);
+        }
     }
 
     public void CreateAccount()
@@ -121,12 +132,7 @@ public sealed partial class AccountTestOriginal
     }
 
     /// <summary>From the created account to the wallet panel.</summary>
-    public void continueCreated()
-    {
-        closeAccountPanels();
-        ShowWalletPanel();
-        StartBalance();
-    }
+    public void continueCreated() => closeAccountPanels();
 
     /// <summary>Takes a key-store document from the clipboard, if it is of a size one can be.</summary>
     public void pasteDocument()
