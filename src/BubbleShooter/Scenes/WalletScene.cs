@@ -37,9 +37,23 @@ public static class WalletScene
         CreatePanel(root, screen);
         ImportPanel(root, screen);
 
-        // After the panels, so that it draws over them and takes its clicks first.
-        var title = Ui.Text(root, "Title", "WALLET", 40, MenuLook.TitleColor);
-        Ui.Anchor(title.Node, new Vector2(0.5f, 0), new Vector2(20, 72), new Vector2(360, 60), new Vector2(0.5f, 0.5f));
+        var contracts = ContractsPanel(root, wallet, services.GetComponent<ContractService>()!);
+
+        // After the panels, so that they draw over them and take their clicks first.
+        var walletTab = MenuLook.WideButton(root, "WalletTab", "WALLET", true, new Vector2(0.5f, 0), new Vector2(-70, 72), new Vector2(170, 56), 24);
+        var contractsTab = MenuLook.WideButton(root, "ContractsTab", "CONTRACTS", false, new Vector2(0.5f, 0), new Vector2(115, 72), new Vector2(190, 56), 24);
+        walletTab.AddPersistentListener(() =>
+        {
+            contracts.State = PanelState.Hidden;
+            contracts.Node.SetActive(false);
+            screen.showWalletTab();
+        });
+        contractsTab.AddPersistentListener(() =>
+        {
+            screen.hideWalletTab();
+            contracts.State = PanelState.Shown;
+            contracts.Node.SetActive(true);
+        });
         var back = MenuLook.RoundButton(root, "BackBtn", UiArt.IconBack, Vector2.Zero, new Vector2(60, 72), 68);
         back.AddPersistentListener(() => LevelLoader.Instance?.GoToMainMenu());
     }
@@ -117,6 +131,52 @@ public static class WalletScene
         panel.State = PanelState.Hidden;
         p.SetActive(false);
         screen.walletP2 = panel;
+    }
+
+    private static UiPanel ContractsPanel(Node root, WalletManager wallet, ContractService contract)
+    {
+        var panel = Ui.Panel(root, "ContractsPanel");
+        var p = panel.Node;
+        var c = p.AddComponent<AccountTest>();
+        c.wallet = wallet;
+        c.contract = contract;
+        c.gas = wallet.Settings.Gas;
+        c.gasPrice = wallet.Settings.GasPrice;
+        c.transferAmount = wallet.Settings.TransferAmount;
+        c.toAddress = wallet.Settings.ToAddress;
+        c.defaultvalue = wallet.Settings.DefaultValue;
+
+        Caption(p, "ContractsCaption", "Z units: 2000 Z for one ether", 20, 140);
+        c.pKey = Field(p, "ContractKey", "private key for the contract panel", 190, masked: true);
+        c.pKey.CharacterLimit = 80;
+        c.val1 = Field(p, "ZAmount", "number of Z", 250, masked: false);
+        c.val1.ContentType = InputContentType.IntegerNumber;
+        c.val1.CharacterLimit = 11;
+        c.val1.Text = "100";
+        var buy = MenuLook.WideButton(p, "BuyZBtn", "BUY Z", true, new Vector2(0.5f, 0), new Vector2(-100, 312), new Vector2(180, 52), 22);
+        buy.AddPersistentListener(c.confirmClick);
+        var sell = MenuLook.WideButton(p, "SellZBtn", "SELL Z", true, new Vector2(0.5f, 0), new Vector2(100, 312), new Vector2(180, 52), 22);
+        sell.AddPersistentListener(c.sellClick);
+        c.pSellKey = Field(p, "SaleRecipient", "sale recipient address", 374, masked: false);
+        c.rewardText = Caption(p, "RewardText", "", 22, 430, MenuLook.TitleColor);
+        c.rewardText1 = Caption(p, "RewardText1", "", 20, 466, MenuLook.TitleColor);
+        var deploy = MenuLook.WideButton(p, "DeployBtn", "DEPLOY", false, new Vector2(0.5f, 0), new Vector2(-100, 524), new Vector2(180, 50), 22);
+        deploy.AddPersistentListener(c.DeployContact);
+        var deposit = MenuLook.WideButton(p, "DepositBtn", "DEPOSIT", false, new Vector2(0.5f, 0), new Vector2(100, 524), new Vector2(180, 50), 22);
+        deposit.AddPersistentListener(c.TransferEtherToContract);
+        var withdraw = MenuLook.WideButton(p, "WithdrawBtn", "WITHDRAW", false, new Vector2(0.5f, 0), new Vector2(-100, 584), new Vector2(180, 50), 22);
+        withdraw.AddPersistentListener(c.WriteToContract);
+        var read = MenuLook.WideButton(p, "ReadBtn", "READ", false, new Vector2(0.5f, 0), new Vector2(100, 584), new Vector2(180, 50), 22);
+        read.AddPersistentListener(c.ReadDateFromContract);
+        var status = Ui.Text(p, "ContractStatus", "", 15, MenuLook.DimTextColor);
+        status.Wrap = true;
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(500, 200), new Vector2(0.5f, 0.5f));
+        c.tx = status;
+        c.sendingButtons = [buy, sell, deploy, deposit, withdraw, read];
+
+        panel.State = PanelState.Hidden;
+        p.SetActive(false);
+        return panel;
     }
 
     private static void CreatePanel(Node root, AccountTestOriginal screen)

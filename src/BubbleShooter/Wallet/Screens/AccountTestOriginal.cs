@@ -196,6 +196,21 @@ public sealed partial class AccountTestOriginal : Component
         SetText(pointblnc, "Balance: " + scr.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Back from the contract panel, whose typed key may have become current: the kept account again, or the login panel.</summary>
+    public void showWalletTab()
+    {
+        Service.ForgetAccount();
+        WalletEntry.checkKey(this);
+    }
+
+    public void hideWalletTab()
+    {
+        SetShown(walletP1, false);
+        SetShown(walletP2, false);
+        SetShown(createPanel, false);
+        SetShown(importPanel, false);
+    }
+
     internal void ShowWalletPanel()
     {
         SetShown(walletP1, false);
