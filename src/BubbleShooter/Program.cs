@@ -26,11 +26,12 @@ internal static class Program
         var noVSync = new Option<bool>("--no-vsync") { Description = "Draw frames as fast as they come (no vertical sync, no frame cap), for measuring" };
         var window = new Option<string?>("--window") { Description = "Window size in pixels (default 540x960, shrunk to fit the monitor)", HelpName = "WIDTHxHEIGHT" };
         var fps = new Option<bool>("--fps") { Description = "Show the frame time and rate in the top left corner (F3 toggles it)" };
+        var devChain = new Option<bool>("--dev-chain") { Description = "Start a local Ethereum node with the deposit contract and a funded house account for this run (needs npm on first use)" };
         var aim = new Option<float?>("--aim") { Description = "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots", CustomParser = r => Number(AimAllowed)(r) };
 
         var root = new RootCommand("Bubble Shooter: aim, fire, burst groups of three, drop what hangs loose.")
         {
-            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps, noVSync, window,
+            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps, noVSync, window, devChain,
         };
         root.SetAction(parse =>
         {
@@ -51,6 +52,7 @@ internal static class Program
                 ShowFps = parse.GetValue(fps),
                 NoVSync = parse.GetValue(noVSync),
                 WindowSize = parse.GetValue(window),
+                DevChain = parse.GetValue(devChain),
             };
             if (Problem(options) is { } problem)
             {

@@ -113,6 +113,22 @@ public static class GameHost
     /// The data folder must already be prepared (<see cref="DataFolder.Prepare"/>).
     /// </summary>
     /// <returns>0, <see cref="Failed"/>, or 130 / 143 after SIGINT / SIGTERM.</returns>
+    private static Wallet.DevChainSession? StartDevChain(GameLog log)
+    {
+        try
+        {
+            var session = Wallet.DevChainSession.Start(AssetsDirectory, Console.WriteLine);
+            log.Info($"Local chain at {session.Url}, deposit contract at {session.ContractAddress}.");
+            return session;
+        }
+        catch (Wallet.WalletException e)
+        {
+            log.Error(e.Message);
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
     public static int Run(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -135,6 +151,12 @@ public static class GameHost
         }
 
         runLog.Info(RunDescription(options, backend.Describe(), dataDirectory));
+        using var devChain = options.DevChain ? StartDevChain(runLog) : null;
+        if (options.DevChain && devChain == null)
+        {
+            return Failed;
+        }
+
         using var engine = CreateEngine(backend, options, loggerFactory);
         var play = new PlayStats(engine);
         if (options.AutoPlay)

@@ -24,7 +24,11 @@ public static class WalletScene
 
         var services = engine.CreateNode("WalletServices");
         var wallet = services.AddComponent<WalletManager>();
-        services.AddComponent<ContractService>();
+        var contract = services.AddComponent<ContractService>();
+        if (DevChainSession.Current is { ContractAddress.Length: > 0 } dev)
+        {
+            contract.contractAddress = dev.ContractAddress;
+        }
 
         var canvas = Ui.Canvas(engine, "WalletCanvas");
         var root = canvas.Node;
@@ -94,6 +98,15 @@ public static class WalletScene
         create.AddPersistentListener(screen.openCreate);
         var import = MenuLook.WideButton(p, "ImportBtn", "IMPORT KEY-STORE", false, new Vector2(0.5f, 0), new Vector2(0, 730), new Vector2(300, 60), 24);
         import.AddPersistentListener(screen.openImport);
+
+        if (DevChainSession.Current is { } dev)
+        {
+            var label = Ui.Text(p, "TestKeyLabel", "Public test key of the local chain (worthless elsewhere):\n" + dev.TestKey, 13, MenuLook.DimTextColor);
+            label.Wrap = true;
+            Ui.Anchor(label.Node, new Vector2(0.5f, 0), new Vector2(0, 570), new Vector2(500, 44), new Vector2(0.5f, 0.5f));
+            var use = MenuLook.WideButton(p, "UseTestKeyBtn", "USE TEST KEY", false, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(300, 56), 22);
+            use.AddPersistentListener(() => key.Text = dev.TestKey);
+        }
 
         screen.pKey = key;
         screen.loginMessage = message;

@@ -64,6 +64,11 @@ public sealed class WalletManager : Component
         RequestTimeout = Settings.RequestTimeout;
         ChainId = Settings.ChainId;
         MaxAnswerBytes = Settings.MaxAnswerBytes;
+        if (DevChainSession.Current is { } dev)
+        {
+            URL = dev.Url;
+            ChainId = DevChainSession.ChainId;
+        }
     }
 
     protected override void OnDestroy()

@@ -35,7 +35,7 @@ public sealed class AccountTest : Component
     public string toAddress = "";
 
     /// <summary>Where the house key comes from; none means sales are not offered.</summary>
-    public Func<string?> HouseKey { get; set; } = () => HouseAccount.ReadPrivateKey();
+    public Func<string?> HouseKey { get; set; } = () => DevChainSession.Current?.HouseKey ?? HouseAccount.ReadPrivateKey();
 
     private Routine? busy;
     private bool sending;

@@ -32,7 +32,7 @@ public sealed partial class AccountTestOriginal
     public float receiptTimeoutSeconds = 120f;
 
     /// <summary>Where the house key comes from; none means payouts are not offered.</summary>
-    public Func<string?> HouseKey { get; set; } = () => HouseAccount.ReadPrivateKey();
+    public Func<string?> HouseKey { get; set; } = () => DevChainSession.Current?.HouseKey ?? HouseAccount.ReadPrivateKey();
 
     private PayoutJournal? journal;
     private bool payoutPending;
