@@ -46,14 +46,24 @@ public static class WalletScene
         // After the panels, so that they draw over them and take their clicks first.
         var walletTab = MenuLook.WideButton(root, "WalletTab", "WALLET", true, new Vector2(0.5f, 0), new Vector2(-70, 72), new Vector2(170, 56), 24);
         var contractsTab = MenuLook.WideButton(root, "ContractsTab", "CONTRACTS", false, new Vector2(0.5f, 0), new Vector2(115, 72), new Vector2(190, 56), 24);
+        var primary = MenuLook.Art(engine, UiArt.ButtonPrimary);
+        var secondary = MenuLook.Art(engine, UiArt.ButtonSecondary);
+        void Mark(Button chosen, Button other)
+        {
+            chosen.Node.GetComponent<UiImage>()!.Sprite = primary;
+            other.Node.GetComponent<UiImage>()!.Sprite = secondary;
+        }
+
         walletTab.AddPersistentListener(() =>
         {
+            Mark(walletTab, contractsTab);
             contracts.State = PanelState.Hidden;
             contracts.Node.SetActive(false);
             screen.showWalletTab();
         });
         contractsTab.AddPersistentListener(() =>
         {
+            Mark(contractsTab, walletTab);
             screen.hideWalletTab();
             contracts.State = PanelState.Shown;
             contracts.Node.SetActive(true);

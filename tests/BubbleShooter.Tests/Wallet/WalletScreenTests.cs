@@ -17,6 +17,15 @@ public sealed class WalletScreenTests(AnvilNode node)
         Assert.Contains("Log in with your private key", game.VisibleTexts());
         game.Click("BackBtn");
         Assert.True(game.StepUntil(() => game.Engine.ActiveScene.Name == SceneNames.MainMenu));
+
+        // Esc closes an account panel first, then leaves the wallet.
+        game.Click("WALLET");
+        Assert.True(game.StepUntil(() => game.Engine.ActiveScene.Name == BubbleShooter.Scenes.WalletScene.Name));
+        game.Click("NEW ACCOUNT");
+        game.Key(BubbleShooter.Platform.Key.Escape);
+        Assert.Contains("Log in with your private key", game.VisibleTexts());
+        game.Key(BubbleShooter.Platform.Key.Escape);
+        Assert.True(game.StepUntil(() => game.Engine.ActiveScene.Name == SceneNames.MainMenu));
     }
 
     [Fact]

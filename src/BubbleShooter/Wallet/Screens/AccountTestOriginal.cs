@@ -29,6 +29,33 @@ public sealed partial class AccountTestOriginal : Component
 
     private WalletManager Service => wallet ?? throw new InvalidOperationException("The wallet screen has no wallet service.");
 
+    private Func<bool>? escape;
+
+    /// <summary>Esc on an account panel goes back to the login panel; anywhere else it leaves the wallet, as the back arrow does.</summary>
+    public bool Escape()
+    {
+        if (createPanel is { IsOpen: true } || importPanel is { IsOpen: true })
+        {
+            closeAccountPanels();
+        }
+        else
+        {
+            Levels.LevelLoader.Instance?.GoToMainMenu();
+        }
+
+        return true;
+    }
+
+    protected override void OnEnable() => Engine.Ui.AddEscapeHandler(escape ??= Escape);
+
+    protected override void OnDisable()
+    {
+        if (escape != null)
+        {
+            Engine.Ui.RemoveEscapeHandler(escape);
+        }
+    }
+
     protected override void Start()
     {
         journal = PayoutJournal.Open(Engine.Paths.PersistentDataPath, Engine.Log);
