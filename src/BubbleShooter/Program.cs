@@ -29,11 +29,12 @@ internal static class Program
         var prove = new Option<int?>("--prove-levels") { Description = $"Let the bot play every packaged level this many times (seeds 1 to N, 1 to {LevelProof.MaxSeeds}), headless, print one row per level and exit 1 if a level is never cleared, breaks the board's rules or the road does not get harder", HelpName = "SEEDS", CustomParser = r => WholeNumber(ProofSeedsAllowed)(r) };
         var sheet = new Option<string?>("--levels-sheet") { Description = "With --prove-levels: also draw all packaged levels into this PNG file", HelpName = "PNG" };
         var worker = new Option<string?>("--prove-worker") { Hidden = true };
+        var devChain = new Option<bool>("--dev-chain") { Description = "Start a local Ethereum node with the deposit contract and a funded house account for this run (needs npm on first use)" };
         var aim = new Option<float?>("--aim") { Description = "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots", CustomParser = r => Number(AimAllowed)(r) };
 
         var root = new RootCommand("Bubble Shooter: aim, fire, burst groups of three, drop what hangs loose.")
         {
-            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps, noVSync, window, prove, sheet, worker,
+            scene, level, dataDir, seed, headless, frames, screenshot, stats, autoplay, aim, fps, noVSync, window, prove, sheet, worker, devChain,
         };
         root.SetAction(parse =>
         {
@@ -71,6 +72,7 @@ internal static class Program
                 ShowFps = parse.GetValue(fps),
                 NoVSync = parse.GetValue(noVSync),
                 WindowSize = parse.GetValue(window),
+                DevChain = parse.GetValue(devChain),
             };
             if (Problem(options) is { } problem)
             {

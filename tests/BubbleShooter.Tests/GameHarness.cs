@@ -158,7 +158,8 @@ public sealed partial class GameHarness : IDisposable
     public GameHarness Click(string label, int waitFrames = 300)
     {
         Button? target = null;
-        StepUntil(() => (target = ClickableButton(label)) != null, waitFrames);
+        StepUntil(() => (target = ClickableButton(label)) != null || !ScrollToward(label), waitFrames);
+        target ??= ClickableButton(label);
         if (target == null)
         {
             var covered = Engine.FindObjectsOfType<Button>().FirstOrDefault(b => Names(b, label) && Engine.Ui.CanReceiveInput(b));
@@ -205,6 +206,30 @@ public sealed partial class GameHarness : IDisposable
             ?? throw new InvalidOperationException($"No control '{labelOrName}' can take the keyboard. Shown: {string.Join(" | ", VisibleTexts())}");
         Engine.Ui.Focus(control);
         return this;
+    }
+
+    // As a player would: a button in a scrolled-away part of a list is wheeled toward (one notch
+    // for the next frame). False when there is nothing to scroll, so the wait goes on as usual.
+    private bool ScrollToward(string label)
+    {
+        Backend.Input.MouseWheel = 0;
+        var button = Engine.FindObjectsOfType<Button>().FirstOrDefault(b => Names(b, label));
+        var list = button == null ? null : Engine.FindObjectsOfType<ScrollView>().FirstOrDefault(v => button.Node.IsDescendantOf(v.Node));
+        if (button == null || list == null)
+        {
+            return true;
+        }
+
+        var view = UiRect.Of(list.Node)!.ScreenRect;
+        float y = Centre(button).Y;
+        if (y >= view.Y && y <= view.Bottom)
+        {
+            return true;
+        }
+
+        Backend.Input.MousePosition = new Vector2(view.X + (view.Width / 2), view.Y + (view.Height / 2));
+        Backend.Input.MouseWheel = y < view.Y ? 1 : -1;
+        return true;
     }
 
     /// <summary>Turns the mouse wheel (+ = up) for one frame, at a screen point when given.</summary>

@@ -25,6 +25,7 @@ public static class GameHost
         (SceneNames.LevelBased, LevelBasedScene.Build),
         (SceneNames.Survival, SurvivalScene.Build),
         (SceneNames.LevelEditor, LevelEditorScene.Build),
+        (WalletScene.Name, WalletScene.Build),
     ];
 
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
@@ -119,6 +120,22 @@ public static class GameHost
     /// The data folder must already be prepared (<see cref="DataFolder.Prepare"/>).
     /// </summary>
     /// <returns>0, <see cref="Failed"/>, or 130 / 143 after SIGINT / SIGTERM.</returns>
+    private static Wallet.DevChainSession? StartDevChain(GameLog log)
+    {
+        try
+        {
+            var session = Wallet.DevChainSession.Start(AssetsDirectory, Console.WriteLine);
+            log.Info($"Local chain at {session.Url}, deposit contract at {session.ContractAddress}.");
+            return session;
+        }
+        catch (Wallet.WalletException e)
+        {
+            log.Error(e.Message);
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
     public static int Run(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -146,6 +163,12 @@ public static class GameHost
         }
 
         runLog.Info(RunDescription(options, backend.Describe(), dataDirectory));
+        using var devChain = options.DevChain ? StartDevChain(runLog) : null;
+        if (options.DevChain && devChain == null)
+        {
+            return Failed;
+        }
+
         using var engine = CreateEngine(backend, options, loggerFactory);
         var play = new PlayStats(engine);
         if (options.AutoPlay)

@@ -24,6 +24,9 @@ public sealed record GameOptions
     /// <summary>Show the frame-rate overlay from the start (F3 toggles it either way).</summary>
     public bool ShowFps { get; init; }
 
+    /// <summary>Run a local development chain for the wallet, stopped when the game exits.</summary>
+    public bool DevChain { get; init; }
+
     /// <summary>
     /// The options in effect as a command line (the data folder has a place of its own in the log's
     /// first line). Written out by hand so that an option is logged only once someone has decided
@@ -56,6 +59,11 @@ public sealed record GameOptions
         if (AutoPlay)
         {
             parts.Add("--autoplay");
+        }
+
+        if (DevChain)
+        {
+            parts.Add("--dev-chain");
         }
 
         if (PrintStats)

@@ -7,8 +7,8 @@ namespace BubbleShooter.Scenes;
 /// <summary>The main menu: title, the waving friend, play and settings, share and rate, and their two panels.</summary>
 public static class MainMenuScene
 {
-    /// <summary>Where the menu's buttons stack, from the top of the screen; later entries take the free rows.</summary>
-    public static readonly float[] ButtonRows = [600, 688, 776, 864];
+    /// <summary>Where the menu's buttons stack, from the top of the screen; later entries take the free rows. The last clears the share button centred below.</summary>
+    public static readonly float[] ButtonRows = [540, 624, 708, 792];
 
     public static void Build(Engine engine)
     {
@@ -32,6 +32,8 @@ public static class MainMenuScene
         var play = MenuLook.WideButton(buttons, "PlayBtn", "PLAY", true, new Vector2(0.5f, 0), new Vector2(0, ButtonRows[0]));
         var settings = MenuLook.WideButton(buttons, "SettingsBtn", "SETTINGS", false, new Vector2(0.5f, 0), new Vector2(0, ButtonRows[1]));
         var editor = MenuLook.WideButton(buttons, "EditorBtn", "EDITOR", false, new Vector2(0.5f, 0), new Vector2(0, ButtonRows[2]));
+        var walletBtn = MenuLook.WideButton(buttons, "WalletBtn", "WALLET", false, new Vector2(0.5f, 0), new Vector2(0, ButtonRows[3]));
+        walletBtn.AddPersistentListener(() => engine.LoadScene(WalletScene.Name));
         var share = MenuLook.RoundButton(root, "ShareBtn", UiArt.IconShare, new Vector2(0, 1), new Vector2(72, -96), 72, "SHARE");
         var rate = MenuLook.RoundButton(root, "RateUsBtn", UiArt.IconRate, new Vector2(1, 1), new Vector2(-72, -96), 72, "RATE US");
 

@@ -72,7 +72,7 @@ internal static class WalletCore
     /// The transaction's hash is computed from the signed bytes before they are sent, so every
     /// outcome after signing carries it, whatever the node answers or fails to answer.
     /// </summary>
-    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request)
+    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend = null)
     {
         if (string.IsNullOrEmpty(privateKey))
         {
@@ -107,6 +107,7 @@ internal static class WalletCore
         {
             string signed;
             NodeClient client;
+            BigInteger nonceUsed = BigInteger.Zero;
             try
             {
                 client = NodeClient.For(node);
@@ -118,6 +119,7 @@ internal static class WalletCore
                 }
 
                 var nonce = await client.GetTransactionCountAsync(from).ConfigureAwait(false);
+                nonceUsed = nonce;
                 signed = "0x" + new LegacyTransactionSigner().SignTransaction(key, new BigInteger(node.ChainId), request.To, request.Value, nonce, request.GasPrice, request.Gas, NormalizedData(request.Data));
             }
             catch (NodeRequestException e)
@@ -130,6 +132,11 @@ internal static class WalletCore
             }
 
             var hash = HashOf(signed);
+            if (beforeSend != null && !beforeSend(hash, nonceUsed))
+            {
+                return SendOutcome.NotSent("the transaction could not be recorded before sending; nothing was sent", hash);
+            }
+
             try
             {
                 var answered = await client.SendRawTransactionAsync(signed).ConfigureAwait(false);

@@ -64,6 +64,11 @@ public sealed class WalletManager : Component
         RequestTimeout = Settings.RequestTimeout;
         ChainId = Settings.ChainId;
         MaxAnswerBytes = Settings.MaxAnswerBytes;
+        if (DevChainSession.Current is { } dev)
+        {
+            URL = dev.Url;
+            ChainId = DevChainSession.ChainId;
+        }
     }
 
     protected override void OnDestroy()
@@ -137,6 +142,9 @@ public sealed class WalletManager : Component
     /// <summary>Makes the key's account current at once. Throws <see cref="WalletException"/> for an unusable key, changing nothing.</summary>
     public void ImportAccountFromPrivateKey(string key) => account = WalletCore.ImportAccountFromPrivateKey(key, account);
 
+    /// <summary>Drops the current account from memory: nothing can be signed or read for it until the next log-in.</summary>
+    public void ForgetAccount() => account = WalletAccount.None;
+
     public TransactionRequest GetTransferEtherInput(string? data, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value) =>
         WalletCore.GetTransferEtherInput(account, data, toAddress, gas, gasPrice, value);
 
@@ -158,6 +166,42 @@ public sealed class WalletManager : Component
     {
         ArgumentNullException.ThrowIfNull(request);
         return SignTransactionCo(request, result);
+    }
+
+    /// <summary>
+    /// A routine that pays from another account (the house's) without making it current: the
+    /// player's account stays the one every other request uses. <paramref name="beforeSend"/> gets
+    /// the signed transaction's hash and nonce off the main thread and must return true for it to
+    /// go out. Throws <see cref="WalletException"/> for an unusable key, having done nothing.
+    /// </summary>
+    public IEnumerator<Wait> TransferFrom(string fromKey, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var payer = WalletCore.ImportAccountFromPrivateKey(fromKey, WalletAccount.None);
+        var request = WalletCore.GetTransferEtherInput(payer, null, toAddress, gas, gasPrice, value);
+        return TransferFromCo(payer, request, beforeSend, result);
+    }
+
+    /// <summary>The address of a key, or null when it is not a usable key.</summary>
+    public static string? AddressOfKey(string key)
+    {
+        try
+        {
+            return WalletCore.ImportAccountFromPrivateKey(key, WalletAccount.None).PublicAddress;
+        }
+        catch (WalletException)
+        {
+            return null;
+        }
+    }
+
+    private IEnumerator<Wait> TransferFromCo(WalletAccount payer, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
+    {
+        var task = WalletCore.SignTransactionAsync(NodeInUse, payer.PrivateKey, request, beforeSend);
+        yield return Wait.Until(() => task.IsCompleted);
+        var outcome = task.IsCompletedSuccessfully ? task.Result : SendOutcome.NotSent(Reason(task.Exception));
+        LogOutcome(outcome, request);
+        result(outcome);
     }
 
     /// <summary>A routine that performs the read-only call and hands the returned data (or the error) to the callback.</summary>
@@ -246,6 +290,12 @@ public sealed class WalletManager : Component
         var task = WalletCore.SignTransactionAsync(NodeInUse, privateKey, request);
         yield return Wait.Until(() => task.IsCompleted);
         var outcome = task.IsCompletedSuccessfully ? task.Result : SendOutcome.NotSent(Reason(task.Exception));
+        LogOutcome(outcome, request);
+        result?.Invoke(outcome);
+    }
+
+    private void LogOutcome(SendOutcome outcome, TransactionRequest request)
+    {
         switch (outcome.Status)
         {
             case SendStatus.Accepted:
@@ -261,8 +311,6 @@ public sealed class WalletManager : Component
                 Engine.Log.Error($"Transaction from {request.From} failed: {outcome.Error}");
                 break;
         }
-
-        result?.Invoke(outcome);
     }
 
     private IEnumerator<Wait> CallTransactionCo(CallRequest request, Action<RequestOutcome>? result)

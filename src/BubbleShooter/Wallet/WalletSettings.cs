@@ -42,6 +42,12 @@ public sealed record WalletSettings
     /// <summary>Value of the contract actions, in ether.</summary>
     public float TransferAmount { get; init; }
 
+    /// <summary>Where the contract panel's purchases of Z are paid; empty: no purchases.</summary>
+    public string ToAddress { get; init; } = "";
+
+    /// <summary>The Z counter's value when none is stored yet.</summary>
+    public int DefaultValue { get; init; }
+
     /// <summary>How long one node request may take before it counts as failed.</summary>
     public double RequestTimeoutSeconds { get; init; } = 30;
 

@@ -8,11 +8,12 @@ public class StopSignalTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("INT", 130)]
     [InlineData("TERM", 143)]
     public void A_signal_ends_a_headless_run_with_settings_saved_and_stats_printed(string signal, int expectedCode)
     {
+        SkipWhenCtrlCIsIgnored(signal);
         var dir = GameHarness.NewDataDirectory();
         var settings = Path.Combine(dir, "settings.json");
         using var game = GameProcess.Start(["--headless", "--frames", "0", "--stats", "--data-dir", dir]);
@@ -55,6 +56,7 @@ public class StopSignalTests
     [SkippableFact]
     public void Ctrl_c_ends_a_window_run_cleanly_and_the_log_names_the_window_and_its_renderer()
     {
+        SkipWhenCtrlCIsIgnored("INT");
         using var display = VirtualDisplay.Find();
         Skip.If(display.Name == null, display.Why);
         var dir = GameHarness.NewDataDirectory();
@@ -70,6 +72,20 @@ public class StopSignalTests
         Assert.Matches("(default|no) audio device", first);
         Assert.True(StatsOf(game.Out).GetProperty("fps").GetDouble() > 0);
         Directory.Delete(dir, true);
+    }
+
+    // A run started in the background (a job of a non-interactive shell) inherits SIGINT as
+    // ignored, and the game rightly keeps it so; Ctrl+C cannot reach such a child at all.
+    private static void SkipWhenCtrlCIsIgnored(string signal)
+    {
+        if (signal != "INT" || !File.Exists("/proc/self/status"))
+        {
+            return;
+        }
+
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        bool ignored = line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+        Skip.If(ignored, "SIGINT is ignored by this test run (started as a background job), so a child cannot receive Ctrl+C.");
     }
 
     private static JsonElement StatsOf(string stdout)

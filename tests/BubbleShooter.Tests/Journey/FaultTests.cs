@@ -53,7 +53,14 @@ public class FaultTests
         var h = stage switch
         {
             Stage.ModeSelection => GameHarness.Start(SceneNames.MainMenu, waitForReady: false),
-            Stage.LevelGrid => GameHarness.Start(SceneNames.LevelSelection, waitForReady: false),
+            // Levels from 3 on still to be earned, so the grid opens at its top row with 2 current.
+            Stage.LevelGrid => GameHarness.Start(SceneNames.LevelSelection, waitForReady: false, beforeStart: g =>
+            {
+                for (int n = 3; n <= 200; n++)
+                {
+                    g.Engine.Store.SetInt("IsLevelUnlocked" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+                }
+            }),
             Stage.PuzzlePaused or Stage.PuzzleWon or Stage.PuzzleLost => GameHarness.Start(SceneNames.LevelBased, level: 1),
             _ => GameHarness.Start(SceneNames.Survival),
         };

@@ -24,6 +24,7 @@ public class MonkeyTests(ITestOutputHelper output)
         var random = new Random(seed);
         var visits = new Dictionary<string, int>();
         var outsideEditor = new List<string>();
+        var scenesThatRefuse = new HashSet<string> { SceneNames.LevelEditor, BubbleShooter.Scenes.WalletScene.Name };
         var loads = h.ScenesLoaded;
         int pausedWithoutPanel = 0;
         int halfOpen = 0;
@@ -84,8 +85,8 @@ public class MonkeyTests(ITestOutputHelper output)
             int errorsBefore = h.Logs.Errors.Count;
             h.Step();
 
-            // The editor refuses saves and tests of an empty board with error lines, as it should.
-            if (sceneBefore != SceneNames.LevelEditor && h.SceneName != SceneNames.LevelEditor)
+            // The editor and the wallet refuse what the walk types or leaves empty with error lines, as they should.
+            if (!scenesThatRefuse.Contains(sceneBefore) && !scenesThatRefuse.Contains(h.SceneName))
             {
                 outsideEditor.AddRange(h.Logs.Errors.Skip(errorsBefore));
             }

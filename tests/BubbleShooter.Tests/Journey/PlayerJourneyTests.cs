@@ -11,9 +11,11 @@ public class PlayerJourneyTests
     {
         using var h = GameHarness.Start(SceneNames.MainMenu, seed: 8, waitForReady: false, beforeStart: g =>
         {
-            // Levels 2 and 3 still to be earned.
-            g.Engine.Store.SetInt("IsLevelUnlocked2", 0);
-            g.Engine.Store.SetInt("IsLevelUnlocked3", 0);
+            // Every level after the first still to be earned.
+            for (int n = 2; n <= 200; n++)
+            {
+                g.Engine.Store.SetInt("IsLevelUnlocked" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            }
         });
         var loads = h.ScenesLoaded;
 
@@ -32,7 +34,7 @@ public class PlayerJourneyTests
         h.WaitForScene(SceneNames.LevelSelection);
         Assert.Equal([SceneNames.LevelSelection], loads);
         var grid = h.Find<LevelSelectionUI>();
-        Assert.Equal(["1", "", ""], grid.Items.Select(i => i.Label));
+        Assert.Equal(["1", "", ""], grid.Items.Take(3).Select(i => i.Label));
         Assert.Same(h.MenuTune, h.MusicHeard);
         Assert.Empty(h.OpenPanels());
 
@@ -130,7 +132,7 @@ public class PlayerJourneyTests
         h.Click("PUZZLE");
         h.WaitForScene(SceneNames.LevelSelection);
         grid = h.Find<LevelSelectionUI>();
-        Assert.Equal(["1", "2", ""], grid.Items.Select(i => i.Label));
+        Assert.Equal(["1", "2", ""], grid.Items.Take(3).Select(i => i.Label));
         Assert.Same(grid.selectedLvlBG, grid.Items[1].Background);
         Assert.Same(grid.lockedLvlBG, grid.Items[2].Background);
         Assert.Equal(1f, h.TimeScale);

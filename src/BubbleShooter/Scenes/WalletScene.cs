@@ -1,0 +1,352 @@
+using System.Numerics;
+using BubbleShooter.Levels;
+using BubbleShooter.Platform;
+using BubbleShooter.UI;
+using BubbleShooter.Wallet;
+using BubbleShooter.Wallet.Screens;
+
+namespace BubbleShooter.Scenes;
+
+/// <summary>The wallet: the login panel, or the wallet panel with the address, the balances and log-out.</summary>
+public static class WalletScene
+{
+    public const string Name = "Wallet";
+
+    private const float QrSide = 150;
+
+    private static readonly ColorF FieldText = new(0.1f, 0.1f, 0.14f);
+
+    public static void Build(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Managers.PlaceLoader(engine);
+        MainMenuScene.MenuBackdrop(engine);
+
+        var services = engine.CreateNode("WalletServices");
+        var wallet = services.AddComponent<WalletManager>();
+        var contract = services.AddComponent<ContractService>();
+        if (DevChainSession.Current is { ContractAddress.Length: > 0 } dev)
+        {
+            contract.contractAddress = dev.ContractAddress;
+        }
+
+        var canvas = Ui.Canvas(engine, "WalletCanvas");
+        var root = canvas.Node;
+        var screen = root.AddComponent<AccountTestOriginal>();
+        screen.wallet = wallet;
+        screen.gas = wallet.Settings.Gas;
+        screen.gasPrice = wallet.Settings.GasPrice;
+        LoginPanel(root, screen);
+        WalletPanel(root, screen);
+        CreatePanel(root, screen);
+        ImportPanel(root, screen);
+
+        var contracts = ContractsPanel(root, wallet, services.GetComponent<ContractService>()!);
+
+        // After the panels, so that they draw over them and take their clicks first.
+        var walletTab = MenuLook.WideButton(root, "WalletTab", "WALLET", true, new Vector2(0.5f, 0), new Vector2(-70, 72), new Vector2(170, 56), 24);
+        var contractsTab = MenuLook.WideButton(root, "ContractsTab", "CONTRACTS", false, new Vector2(0.5f, 0), new Vector2(115, 72), new Vector2(190, 56), 24);
+        var primary = MenuLook.Art(engine, UiArt.ButtonPrimary);
+        var secondary = MenuLook.Art(engine, UiArt.ButtonSecondary);
+        void Mark(Button chosen, Button other)
+        {
+            chosen.Node.GetComponent<UiImage>()!.Sprite = primary;
+            other.Node.GetComponent<UiImage>()!.Sprite = secondary;
+        }
+
+        walletTab.AddPersistentListener(() =>
+        {
+            Mark(walletTab, contractsTab);
+            contracts.State = PanelState.Hidden;
+            contracts.Node.SetActive(false);
+            screen.showWalletTab();
+        });
+        contractsTab.AddPersistentListener(() =>
+        {
+            Mark(contractsTab, walletTab);
+            screen.hideWalletTab();
+            contracts.State = PanelState.Shown;
+            contracts.Node.SetActive(true);
+        });
+        var back = MenuLook.RoundButton(root, "BackBtn", UiArt.IconBack, Vector2.Zero, new Vector2(60, 72), 68);
+        back.AddPersistentListener(() => LevelLoader.Instance?.GoToMainMenu());
+    }
+
+    private static void LoginPanel(Node root, AccountTestOriginal screen)
+    {
+        var panel = Ui.Panel(root, "LoginPanel");
+        var p = panel.Node;
+        Caption(p, "LoginCaption", "Log in with your private key", 22, 200);
+        var key = Ui.InputField(p, "PrivateKey", "private key");
+        key.Masked = true;
+        key.FontSize = 16;
+        key.CharacterLimit = 80;
+        key.TextColor = FieldText;
+        Ui.Anchor(key.Node, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(480, 52), new Vector2(0.5f, 0.5f));
+
+        var reveal = MenuLook.WideButton(p, "RevealKeyBtn", "SHOW", false, new Vector2(0.5f, 0), new Vector2(-90, 336), new Vector2(160, 56), 24);
+        reveal.AddPersistentListener(() =>
+        {
+            key.Revealed = !key.Revealed;
+            reveal.Label = key.Revealed ? "HIDE" : "SHOW";
+        });
+        var paste = MenuLook.WideButton(p, "PasteKeyBtn", "PASTE", false, new Vector2(0.5f, 0), new Vector2(90, 336), new Vector2(160, 56), 24);
+        paste.AddPersistentListener(() =>
+        {
+            key.Text = "";
+            key.Paste();
+        });
+        var login = MenuLook.WideButton(p, "LoginBtn", "LOG IN", true, new Vector2(0.5f, 0), new Vector2(0, 430));
+        login.AddPersistentListener(screen.continueclick);
+        key.Submitted += _ => screen.continueclick();
+
+        var message = Ui.Text(p, "LoginMessage", "", 20, new ColorF(1f, 0.8f, 0.7f));
+        message.Wrap = true;
+        Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(480, 90), new Vector2(0.5f, 0.5f));
+
+        var create = MenuLook.WideButton(p, "NewAccountBtn", "NEW ACCOUNT", false, new Vector2(0.5f, 0), new Vector2(0, 650), new Vector2(300, 60), 24);
+        create.AddPersistentListener(screen.openCreate);
+        var import = MenuLook.WideButton(p, "ImportBtn", "IMPORT KEY-STORE", false, new Vector2(0.5f, 0), new Vector2(0, 730), new Vector2(300, 60), 24);
+        import.AddPersistentListener(screen.openImport);
+
+        if (DevChainSession.Current is { } dev)
+        {
+            var label = Ui.Text(p, "TestKeyLabel", "Public test key of the local chain (worthless elsewhere):\n" + dev.TestKey, 13, MenuLook.DimTextColor);
+            label.Wrap = true;
+            Ui.Anchor(label.Node, new Vector2(0.5f, 0), new Vector2(0, 570), new Vector2(500, 44), new Vector2(0.5f, 0.5f));
+            var use = MenuLook.WideButton(p, "UseTestKeyBtn", "USE TEST KEY", false, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(300, 56), 22);
+            use.AddPersistentListener(() => key.Text = dev.TestKey);
+        }
+
+        screen.pKey = key;
+        screen.loginMessage = message;
+        screen.walletP1 = panel;
+    }
+
+    private static void WalletPanel(Node root, AccountTestOriginal screen)
+    {
+        var panel = Ui.Panel(root, "WalletPanel");
+        var p = panel.Node;
+        Caption(p, "AddressCaption", "Your address", 20, 150);
+        screen.adres = Caption(p, "Address", "", 17, 180, MenuLook.TitleColor);
+        var copy = MenuLook.WideButton(p, "CopyAddressBtn", "COPY", false, new Vector2(0.5f, 0), new Vector2(-170, 400), new Vector2(120, 44), 20);
+        copy.AddPersistentListener(screen.copyAddress);
+
+        // The address as a QR code on the left, the balances on the right.
+        var qrImage = Ui.Image(p, "AddressQR", null);
+        Ui.Anchor(qrImage.Node, new Vector2(0.5f, 0), new Vector2(-170, 300), new Vector2(QrSide, QrSide), new Vector2(0.5f, 0.5f));
+        var qr = qrImage.Node.AddComponent<QRCodeDisplay>();
+        qr.QRImage = qrImage;
+        qr.size = new Vector2(QrSide, QrSide);
+        screen.qrCode = qr;
+
+        screen.blnce = Caption(p, "EtherBalance", "", 24, 250, MenuLook.TitleColor, 100, 280);
+        var refresh = MenuLook.WideButton(p, "RefreshBtn", "REFRESH", false, new Vector2(0.5f, 0), new Vector2(100, 300), new Vector2(180, 48), 22);
+        refresh.AddPersistentListener(screen.refresh);
+        Caption(p, "PointsCaption", "Points", 20, 360, null, 100, 280);
+        screen.pointblnc = Caption(p, "PointsBalance", "", 24, 392, MenuLook.TitleColor, 100, 280);
+
+        PayoutPanels(p, screen);
+
+        var logout = MenuLook.WideButton(p, "LogoutBtn", "LOG OUT", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
+        logout.AddPersistentListener(screen.logout);
+
+        panel.State = PanelState.Hidden;
+        p.SetActive(false);
+        screen.walletP2 = panel;
+    }
+
+    private static UiPanel ContractsPanel(Node root, WalletManager wallet, ContractService contract)
+    {
+        var panel = Ui.Panel(root, "ContractsPanel");
+        var p = panel.Node;
+        var c = p.AddComponent<AccountTest>();
+        c.wallet = wallet;
+        c.contract = contract;
+        c.gas = wallet.Settings.Gas;
+        c.gasPrice = wallet.Settings.GasPrice;
+        c.transferAmount = wallet.Settings.TransferAmount;
+        c.toAddress = wallet.Settings.ToAddress;
+        c.defaultvalue = wallet.Settings.DefaultValue;
+
+        Caption(p, "ContractsCaption", "Z units: 2000 Z for one ether", 20, 140);
+        c.pKey = Field(p, "ContractKey", "private key for the contract panel", 190, masked: true);
+        c.pKey.CharacterLimit = 80;
+        c.val1 = Field(p, "ZAmount", "number of Z", 250, masked: false);
+        c.val1.ContentType = InputContentType.IntegerNumber;
+        c.val1.CharacterLimit = 11;
+        c.val1.Text = "100";
+        var buy = MenuLook.WideButton(p, "BuyZBtn", "BUY Z", true, new Vector2(0.5f, 0), new Vector2(-100, 312), new Vector2(180, 52), 22);
+        buy.AddPersistentListener(c.confirmClick);
+        var sell = MenuLook.WideButton(p, "SellZBtn", "SELL Z", true, new Vector2(0.5f, 0), new Vector2(100, 312), new Vector2(180, 52), 22);
+        sell.AddPersistentListener(c.sellClick);
+        c.pSellKey = Field(p, "SaleRecipient", "sale recipient address", 374, masked: false);
+        c.rewardText = Caption(p, "RewardText", "", 22, 430, MenuLook.TitleColor);
+        c.rewardText1 = Caption(p, "RewardText1", "", 20, 466, MenuLook.TitleColor);
+        var deploy = MenuLook.WideButton(p, "DeployBtn", "DEPLOY", false, new Vector2(0.5f, 0), new Vector2(-100, 524), new Vector2(180, 50), 22);
+        deploy.AddPersistentListener(c.DeployContact);
+        var deposit = MenuLook.WideButton(p, "DepositBtn", "DEPOSIT", false, new Vector2(0.5f, 0), new Vector2(100, 524), new Vector2(180, 50), 22);
+        deposit.AddPersistentListener(c.TransferEtherToContract);
+        var withdraw = MenuLook.WideButton(p, "WithdrawBtn", "WITHDRAW", false, new Vector2(0.5f, 0), new Vector2(-100, 584), new Vector2(180, 50), 22);
+        withdraw.AddPersistentListener(c.WriteToContract);
+        var read = MenuLook.WideButton(p, "ReadBtn", "READ", false, new Vector2(0.5f, 0), new Vector2(100, 584), new Vector2(180, 50), 22);
+        read.AddPersistentListener(c.ReadDateFromContract);
+        var status = Ui.Text(p, "ContractStatus", "", 15, MenuLook.DimTextColor);
+        status.Wrap = true;
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(500, 200), new Vector2(0.5f, 0.5f));
+        c.tx = status;
+        c.sendingButtons = [buy, sell, deploy, deposit, withdraw, read];
+
+        panel.State = PanelState.Hidden;
+        p.SetActive(false);
+        return panel;
+    }
+
+    private static void CreatePanel(Node root, AccountTestOriginal screen)
+    {
+        var panel = Ui.Panel(root, "CreatePanel");
+        var p = panel.Node;
+        Caption(p, "CreateCaption", "A new account, its key kept encrypted with a password", 20, 180);
+        var pw = Field(p, "CreatePassword", "password", 240, masked: true);
+        var create = MenuLook.WideButton(p, "CreateBtn", "CREATE", true, new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(200, 56), 24);
+        create.AddPersistentListener(screen.CreateAccount);
+
+        var created = Ui.Node(p, "Created");
+        Ui.Stretch(created);
+        Caption(created, "NewAddressCaption", "Address", 20, 380);
+        var address = Caption(created, "NewAddress", "", 17, 410, MenuLook.TitleColor);
+        var key = Field(created, "NewKey", "", 470, masked: true);
+        key.FontSize = 13;
+        key.Interactable = false;
+        var reveal = MenuLook.WideButton(created, "RevealNewKeyBtn", "SHOW KEY", false, new Vector2(0.5f, 0), new Vector2(-100, 530), new Vector2(180, 50), 22);
+        reveal.AddPersistentListener(() =>
+        {
+            key.Revealed = !key.Revealed;
+            reveal.Label = key.Revealed ? "HIDE KEY" : "SHOW KEY";
+        });
+        var copy = MenuLook.WideButton(created, "CopyNewKeyBtn", "COPY KEY", false, new Vector2(0.5f, 0), new Vector2(100, 530), new Vector2(180, 50), 22);
+        copy.AddPersistentListener(screen.copyCreatedKey);
+        var go = MenuLook.WideButton(created, "ContinueBtn", "CONTINUE", true, new Vector2(0.5f, 0), new Vector2(0, 600), new Vector2(200, 56), 24);
+        go.AddPersistentListener(screen.continueCreated);
+        created.SetActive(false);
+
+        var message = Message(p, "CreateMessage", 720);
+        var cancel = MenuLook.WideButton(p, "CancelCreateBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
+        cancel.AddPersistentListener(screen.closeAccountPanels);
+
+        panel.State = PanelState.Hidden;
+        p.SetActive(false);
+        screen.createPanel = panel;
+        screen.password = pw;
+        screen.createButton = create;
+        screen.createdGroup = created;
+        screen.adrText = address;
+        screen.keyText = key;
+        screen.createMessage = message;
+    }
+
+    private static void ImportPanel(Node root, AccountTestOriginal screen)
+    {
+        var panel = Ui.Panel(root, "ImportPanel");
+        var p = panel.Node;
+        Caption(p, "ImportCaption", "Open a key-store document with its password", 20, 180);
+        var path = Field(p, "ImportPath", "key-store file path", 240, masked: false);
+        path.CharacterLimit = 1024;
+        var paste = MenuLook.WideButton(p, "PasteDocumentBtn", "PASTE DOCUMENT", false, new Vector2(0.5f, 0), new Vector2(0, 306), new Vector2(280, 52), 22);
+        paste.AddPersistentListener(screen.pasteDocument);
+        var pw = Field(p, "ImportPassword", "password", 380, masked: true);
+        var import = MenuLook.WideButton(p, "ImportKeyStoreBtn", "IMPORT", true, new Vector2(0.5f, 0), new Vector2(0, 450), new Vector2(200, 56), 24);
+        import.AddPersistentListener(screen.ImportAccountFromJson);
+        var message = Message(p, "ImportMessage", 540);
+        var cancel = MenuLook.WideButton(p, "CancelImportBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
+        cancel.AddPersistentListener(screen.closeAccountPanels);
+
+        panel.State = PanelState.Hidden;
+        p.SetActive(false);
+        screen.importPanel = panel;
+        screen.importPath = path;
+        screen.importPassword = pw;
+        screen.importButton = import;
+        screen.importMessage = message;
+    }
+
+    private static InputField Field(Node parent, string name, string placeholder, float y, bool masked)
+    {
+        var field = Ui.InputField(parent, name, placeholder);
+        field.Masked = masked;
+        field.FontSize = 17;
+        field.CharacterLimit = 256;
+        field.TextColor = FieldText;
+        Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 50), new Vector2(0.5f, 0.5f));
+        return field;
+    }
+
+    private static UiText Message(Node parent, string name, float y)
+    {
+        var message = Ui.Text(parent, name, "", 17, new ColorF(1f, 0.86f, 0.72f));
+        message.Wrap = true;
+        Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(500, 130), new Vector2(0.5f, 0.5f));
+        return message;
+    }
+
+    // The payout form and, in its place once confirmed, the result; the status line under both.
+    private static void PayoutPanels(Node p, AccountTestOriginal screen)
+    {
+        // No height of their own, so that they never catch the clicks meant for the controls around them.
+        var form = Ui.Panel(p, "PayoutPanel");
+        var f = form.Node;
+        Ui.Place(f, 0, 0, Screen.Width, 0);
+        Caption(f, "PayoutCaption", "Sell points for ether: 1 GWEI a point", 20, 476);
+        var recipient = Ui.InputField(f, "Recipient", "recipient address");
+        recipient.FontSize = 15;
+        recipient.CharacterLimit = 64;
+        Ui.Anchor(recipient.Node, new Vector2(0.5f, 0), new Vector2(-55, 520), new Vector2(400, 48), new Vector2(0.5f, 0.5f));
+        var mine = MenuLook.WideButton(f, "FillAddressBtn", "MINE", false, new Vector2(0.5f, 0), new Vector2(205, 520), new Vector2(100, 48), 20);
+        mine.AddPersistentListener(screen.fillAddress);
+
+        var amount = Ui.InputField(f, "SellAmount", "points");
+        amount.ContentType = InputContentType.IntegerNumber;
+        amount.CharacterLimit = 11;
+        Ui.Anchor(amount.Node, new Vector2(0.5f, 0), new Vector2(-90, 584), new Vector2(220, 48), new Vector2(0.5f, 0.5f));
+        var sell = MenuLook.WideButton(f, "SellBtn", "SELL", true, new Vector2(0.5f, 0), new Vector2(120, 584), new Vector2(160, 52), 24);
+        sell.AddPersistentListener(screen.playClick2);
+        var conf = Caption(f, "ConfirmText", "", 20, 636, MenuLook.TitleColor);
+        var confirm = MenuLook.WideButton(f, "ConfirmBtn", "CONFIRM", true, new Vector2(0.5f, 0), new Vector2(0, 690), new Vector2(200, 56), 24);
+        confirm.AddPersistentListener(screen.confirmClick2);
+        confirm.Node.SetActive(false);
+        var notice = Caption(f, "PayoutNotice", "", 20, 742, new ColorF(1f, 0.8f, 0.7f));
+
+        var result = Ui.Panel(p, "PayoutResult");
+        var r = result.Node;
+        Ui.Place(r, 0, 0, Screen.Width, 0);
+        var resultText = Caption(r, "ResultText", "", 36, 520, MenuLook.TitleColor);
+        var receipt = Caption(r, "ReceiptText", "", 20, 574);
+        var ok = MenuLook.WideButton(r, "ResultOkBtn", "OK", false, new Vector2(0.5f, 0), new Vector2(0, 640), new Vector2(160, 56), 24);
+        ok.AddPersistentListener(screen.closeResult);
+        result.State = PanelState.Hidden;
+        r.SetActive(false);
+
+        var status = Ui.Text(p, "PayoutStatus", "", 15, MenuLook.DimTextColor);
+        status.Wrap = true;
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(500, 60), new Vector2(0.5f, 0.5f));
+
+        screen.prevWindow2 = form;
+        screen.resultWindow = result;
+        screen.rAddress = recipient;
+        screen.sellAmt = amount;
+        screen.sellButton = sell;
+        screen.confirmButton2 = confirm;
+        screen.confText = conf;
+        screen.payoutNotice = notice;
+        screen.resultText = resultText;
+        screen.receiptText = receipt;
+        screen.tx2 = status;
+    }
+
+    private static UiText Caption(Node parent, string name, string text, float size, float y, ColorF? color = null, float x = 0, float width = 500)
+    {
+        var label = Ui.Text(parent, name, text, size, color ?? MenuLook.DimTextColor);
+        Ui.Anchor(label.Node, new Vector2(0.5f, 0), new Vector2(x, y), new Vector2(width, size + 12), new Vector2(0.5f, 0.5f));
+        return label;
+    }
+}

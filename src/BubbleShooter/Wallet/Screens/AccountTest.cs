@@ -1,0 +1,323 @@
+using System.Globalization;
+using System.Numerics;
+using BubbleShooter.Platform;
+
+namespace BubbleShooter.Wallet.Screens;
+
+/// <summary>
+/// The contract panel: Z units bought from a typed account and sold back from the house
+/// account, a counter of them in the settings, and the four contract actions on the typed key.
+/// </summary>
+public sealed class AccountTest : Component
+{
+    /// <summary>The exact price of one Z: 2000 Z for one ether.</summary>
+    public static readonly BigInteger WeiPerZ = 5 * BigInteger.Pow(10, 14);
+
+    public WalletManager? wallet;
+    public ContractService? contract;
+
+    public InputField? pKey;
+    public InputField? pSellKey;
+    public InputField? val1;
+    public UiText? rewardText;
+    public UiText? rewardText1;
+    public UiText? tx;
+    public Button[] sendingButtons = [];
+
+    public string key = "totalFunds";
+    public int defaultvalue;
+    public int val = 100;
+    public int RewardedState;
+    public bool flag;
+    public int gas = 300_000;
+    public float gasPrice = 2f;
+    public float transferAmount;
+    public string toAddress = "";
+
+    /// <summary>Where the house key comes from; none means sales are not offered.</summary>
+    public Func<string?> HouseKey { get; set; } = () => DevChainSession.Current?.HouseKey ?? HouseAccount.ReadPrivateKey();
+
+    private Routine? busy;
+    private bool sending;
+
+    private WalletManager Service => wallet ?? throw new InvalidOperationException("The contract panel has no wallet service.");
+
+    /// <summary>True from a sending control's press until its outcome.</summary>
+    public bool Busy => sending || busy is { IsFinished: false };
+
+    public int Counter => Engine.Store.GetInt(key, defaultvalue);
+
+    protected override void Start()
+    {
+        if (!Engine.Store.HasKey(key))
+        {
+            Engine.Store.SetInt(key, defaultvalue);
+            Engine.Store.Save();
+        }
+
+        ShowCounter();
+    }
+
+    protected override void Update()
+    {
+        if (val1 != null && int.TryParse(val1.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+        {
+            val = v;
+        }
+
+        bool enabled = !Busy;
+        foreach (var b in sendingButtons)
+        {
+            b.Interactable = enabled;
+        }
+    }
+
+    /// <summary>The price of a number of Z, in wei, exactly.</summary>
+    public static BigInteger PriceOf(int z) => new BigInteger(z) * WeiPerZ;
+
+    public void setflag() => flag = true;
+
+    /// <summary>Buys val Z: the typed account pays their price to the fixed address.</summary>
+    public void confirmClick()
+    {
+        if (Busy)
+        {
+            return;
+        }
+
+        SetText(tx, "Processing please wait...");
+        if (!ImportAccountFromPrivateKey())
+        {
+            return;
+        }
+
+        if (val <= 0 || !WalletKeys.IsValidAddress(toAddress))
+        {
+            SetText(tx, val <= 0 ? "Type a number of Z above 0." : "purchases are not available here");
+            return;
+        }
+
+        GetBalance();
+        int z = val;
+        Engine.Log.Info("Price: " + PriceOf(z).ToString(CultureInfo.InvariantCulture) + " wei for " + z.ToString(CultureInfo.InvariantCulture) + " Z");
+        TransactionRequest request;
+        try
+        {
+            request = Service.GetTransferEtherInput(null, toAddress, gas, Units.GweiToWei(gasPrice), PriceOf(z));
+        }
+        catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
+        {
+            Failed(e.Message);
+            return;
+        }
+
+        sending = true;
+        StartRoutine(Service.SignTransaction(request, outcome =>
+        {
+            sending = false;
+            if (outcome.Status != SendStatus.Accepted)
+            {
+                Failed(outcome.Error);
+                return;
+            }
+
+            AppendText(tx, "\n SuccessTx:" + outcome.Result);
+            GiveReward(z);
+            RewardedState = 1;
+            SetText(rewardText1, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been Added");
+        }));
+    }
+
+    /// <summary>Sells val Z back: the house pays their price to the typed recipient; never more than the counter holds.</summary>
+    public void sellClick()
+    {
+        if (Busy)
+        {
+            return;
+        }
+
+        SetText(tx, "Processing please wait...");
+        string? houseKey;
+        try
+        {
+            houseKey = HouseKey();
+        }
+        catch (WalletException e)
+        {
+            Engine.Log.Error(e.Message);
+            houseKey = null;
+        }
+
+        var house = houseKey == null ? null : WalletManager.AddressOfKey(houseKey);
+        if (houseKey == null || house == null)
+        {
+            SetText(tx, AccountTestOriginal.NotAvailableText);
+            return;
+        }
+
+        int z = val;
+        var recipient = pSellKey?.Text.Trim() ?? "";
+        if (z <= 0 || z > Counter || !WalletKeys.IsValidAddress(recipient) || WalletKeys.SameAddress(recipient, house))
+        {
+            SetText(tx, z > Counter ? "INVALID: you hold " + Counter.ToString(CultureInfo.InvariantCulture) + " Z" : "INVALID");
+            return;
+        }
+
+        Engine.Log.Info("Price: " + PriceOf(z).ToString(CultureInfo.InvariantCulture) + " wei for " + z.ToString(CultureInfo.InvariantCulture) + " Z");
+        IEnumerator<Wait> send;
+        try
+        {
+            send = Service.TransferFrom(houseKey, recipient, gas, Units.GweiToWei(gasPrice), PriceOf(z), null, outcome =>
+            {
+                sending = false;
+                if (outcome.Status != SendStatus.Accepted)
+                {
+                    Failed(outcome.Error);
+                    return;
+                }
+
+                AppendText(tx, "\n SuccessTx:" + outcome.Result);
+                TakeReward(z);
+                RewardedState = 1;
+                SetText(rewardText, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been withdrawn");
+            });
+        }
+        catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
+        {
+            Failed(e.Message);
+            return;
+        }
+
+        sending = true;
+        StartRoutine(send);
+    }
+
+    public bool ImportAccountFromPrivateKey()
+    {
+        try
+        {
+            Service.ImportAccountFromPrivateKey(pKey?.Text.Trim() ?? "");
+        }
+        catch (WalletException e)
+        {
+            SetText(tx, e.Message);
+            return false;
+        }
+
+        Engine.Log.Info("Address:" + Service.publicAddress);
+        UIFunction();
+        return true;
+    }
+
+    public void CreateDefaultAccount()
+    {
+        if (Service.publicAddress.Length == 0)
+        {
+            ImportAccountFromPrivateKey();
+        }
+    }
+
+    public void UIFunction() => SetText(tx, "Address:" + Service.publicAddress);
+
+    public void GetBalance()
+    {
+        CreateDefaultAccount();
+        if (Service.publicAddress.Length == 0)
+        {
+            return;
+        }
+
+        StartRoutine(Service.GetAccountBalance(amount =>
+        {
+            var text = Units.Format(amount);
+            Engine.Log.Info("Balance:" + text);
+            AppendText(tx, "\n Balance:" + text);
+        }));
+    }
+
+    // The contract actions run on the typed key and credit no Z.
+    public void DeployContact() => Act(c => c.DeployContact(this, Settings, OpenEtherscan, TypedAccount));
+
+    public void TransferEtherToContract() => Act(c => c.TransferEtherToContract(this, Settings, OpenEtherscan, TypedAccount));
+
+    public void WriteToContract() => Act(c => c.WriteToContract(this, Settings, OpenEtherscan, TypedAccount));
+
+    public void ReadDateFromContract() => Act(c => c.ReadDateFromContract(this, TypedAccount, ether => AppendText(tx, "\n Contract balance: " + Units.Format(ether))));
+
+    /// <summary>The success report of every sent transaction, whatever the node.</summary>
+    public void OpenEtherscan(string hash) => AppendText(tx, "\n SuccessTx:" + hash);
+
+    private ContractActionSettings Settings => new(gas, gasPrice, transferAmount);
+
+    private void TypedAccount() => ImportAccountFromPrivateKey();
+
+    private void Act(Func<ContractService, Routine?> action)
+    {
+        if (Busy || contract == null)
+        {
+            return;
+        }
+
+        SetText(tx, "Processing please wait...");
+        if (!ImportAccountFromPrivateKey())
+        {
+            return;
+        }
+
+        busy = action(contract);
+        if (busy == null)
+        {
+            AppendText(tx, "\n " + AccountTestOriginal.TransferFailedMessage);
+        }
+    }
+
+    private void GiveReward(int z)
+    {
+        Engine.Store.SetInt(key, Counter + z);
+        Engine.Store.Save();
+        ShowCounter();
+        if (flag)
+        {
+            SetText(rewardText, "You have successfully sold your Z");
+        }
+        else
+        {
+            SetText(rewardText1, "You have successfully bought Z");
+        }
+
+        flag = false;
+    }
+
+    private void TakeReward(int z)
+    {
+        Engine.Store.SetInt(key, Counter - z);
+        Engine.Store.Save();
+        ShowCounter();
+    }
+
+    private void Failed(string? why)
+    {
+        sending = false;
+        RewardedState = 2;
+        AppendText(tx, "\n transaction failed");
+        Engine.Log.Error(AccountTestOriginal.TransferFailedMessage + (why != null ? ": " + why : ""));
+    }
+
+    private void ShowCounter() => SetText(rewardText, key + ": " + Counter.ToString(CultureInfo.InvariantCulture));
+
+    private static void SetText(UiText? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+
+    private static void AppendText(UiText? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text += text;
+        }
+    }
+}

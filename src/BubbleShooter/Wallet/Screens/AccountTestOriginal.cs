@@ -1,0 +1,350 @@
+using BubbleShooter.Platform;
+
+namespace BubbleShooter.Wallet.Screens;
+
+/// <summary>
+/// The wallet screen: logging in with a typed key, the account's address and ether balance,
+/// the points balance, and logging out. Its network work goes through the wallet service and
+/// runs as routines on this screen, so they end with it.
+/// </summary>
+public sealed partial class AccountTestOriginal : Component
+{
+    public const string ScoreKey = "Score";
+    public const string AddressKey = "address";
+
+    public WalletManager? wallet;
+
+    public InputField? pKey;
+    public UiText? loginMessage;
+    public UiPanel? walletP1;
+    public UiPanel? walletP2;
+    public UiText? blnce;
+    public UiText? tx;
+    public UiText? adres;
+    public UiText? pointblnc;
+    public QRCodeDisplay? qrCode;
+
+    /// <summary>Points balance as last read by <see cref="blnc"/>.</summary>
+    public int scr;
+
+    private WalletManager Service => wallet ?? throw new InvalidOperationException("The wallet screen has no wallet service.");
+
+    private Func<bool>? escape;
+
+    /// <summary>Esc on an account panel goes back to the login panel; anywhere else it leaves the wallet, as the back arrow does.</summary>
+    public bool Escape()
+    {
+        if (createPanel is { IsOpen: true } || importPanel is { IsOpen: true })
+        {
+            closeAccountPanels();
+        }
+        else
+        {
+            Levels.LevelLoader.Instance?.GoToMainMenu();
+        }
+
+        return true;
+    }
+
+    protected override void OnEnable() => Engine.Ui.AddEscapeHandler(escape ??= Escape);
+
+    protected override void OnDisable()
+    {
+        if (escape != null)
+        {
+            Engine.Ui.RemoveEscapeHandler(escape);
+        }
+    }
+
+    protected override void Start()
+    {
+        journal = PayoutJournal.Open(Engine.Paths.PersistentDataPath, Engine.Log);
+        ForgetStaleApplied();
+        WalletEntry.checkKey(this);
+        UpdatePayoutAvailability();
+        SettleJournal();
+    }
+
+    /// <summary>Log in with the typed key; it is stored only once it has turned out to be usable.</summary>
+    public void continueclick()
+    {
+        var typed = pKey?.Text.Trim() ?? "";
+        if (typed.Length == 0)
+        {
+            SetText(loginMessage, "Type or paste your private key first.");
+            return;
+        }
+
+        try
+        {
+            Service.ImportAccountFromPrivateKey(typed);
+        }
+        catch (WalletException e)
+        {
+            Engine.Log.Warning($"Log-in refused: {e.Message}");
+            SetText(loginMessage, e.Message);
+            return;
+        }
+
+        try
+        {
+            Service.Secrets.Set(WalletManager.SecretKeyName, typed);
+        }
+        catch (SecretStoreException e)
+        {
+            // Usable for this visit; the next opening will ask again.
+            Engine.Log.Error($"The key could not be kept for the next opening: {e.Message}");
+        }
+
+        if (pKey != null)
+        {
+            pKey.Text = "";
+            pKey.Revealed = false;
+        }
+
+        SetText(loginMessage, "");
+        AccountIsCurrent();
+        ShowWalletPanel();
+        StartBalance();
+    }
+
+    /// <summary>Makes the stored key's account current, then reads its balance and shows its address.</summary>
+    public void refresh()
+    {
+        if (!ImportAccountFromPrivateKey())
+        {
+            return;
+        }
+
+        GetBalance();
+        ShowAddress();
+    }
+
+    /// <summary>Forgets the key, the account in memory and its texts, and returns to the login panel.</summary>
+    public void logout()
+    {
+        try
+        {
+            Service.Secrets.Delete(WalletManager.SecretKeyName);
+        }
+        catch (SecretStoreException e)
+        {
+            Engine.Log.Error($"The stored key could not be deleted: {e.Message}");
+        }
+
+        Service.ForgetAccount();
+        SetText(adres, "");
+        qrCode?.Clear();
+        SetText(blnce, "");
+        SetText(tx, "");
+        ShowLoginPanel();
+        Engine.Log.Info("Logged out.");
+    }
+
+    /// <summary>Reads "pKey" and makes its account current; false (with a message on the login panel) when there is none or it is unusable.</summary>
+    public bool ImportAccountFromPrivateKey()
+    {
+        string? stored;
+        try
+        {
+            stored = Service.Secrets.Get(WalletManager.SecretKeyName);
+        }
+        catch (SecretStoreException e)
+        {
+            Engine.Log.Error($"The stored key cannot be read: {e.Message}");
+            return false;
+        }
+
+        if (string.IsNullOrWhiteSpace(stored))
+        {
+            return false;
+        }
+
+        try
+        {
+            Service.ImportAccountFromPrivateKey(stored);
+        }
+        catch (WalletException e)
+        {
+            // A key kept by an earlier release that cannot be used: log in afresh.
+            Engine.Log.Error($"The stored key cannot be used: {e.Message}");
+            ShowLoginPanel();
+            SetText(loginMessage, "The kept key cannot be used; log in again.");
+            return false;
+        }
+
+        AccountIsCurrent();
+        return true;
+    }
+
+    public void CreateDefaultAccount()
+    {
+        if (Service.publicAddress.Length == 0)
+        {
+            ImportAccountFromPrivateKey();
+        }
+    }
+
+    public void UIFunction()
+    {
+        if (tx != null && tx.IsActiveAndEnabled)
+        {
+            tx.Text = "Address:" + Service.publicAddress;
+        }
+    }
+
+    public void GetBalance()
+    {
+        CreateDefaultAccount();
+        if (Service.publicAddress.Length == 0)
+        {
+            return;
+        }
+
+        StartRoutine(Service.GetAccountBalance(amount =>
+        {
+            var text = Units.Format(amount);
+            Engine.Log.Info("Balance:" + text);
+            if (tx != null && tx.IsActiveAndEnabled)
+            {
+                tx.Text += "\n Balance: " + text;
+            }
+            else if (blnce != null && blnce.IsActiveAndEnabled)
+            {
+                blnce.Text = "Balance:  " + text;
+            }
+        }));
+    }
+
+    /// <summary>Reads the points balance and shows it.</summary>
+    public void blnc()
+    {
+        scr = Engine.Store.GetInt(ScoreKey, 0);
+        SetText(pointblnc, "Balance: " + scr.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Back from the contract panel, whose typed key may have become current: the kept account again, or the login panel.</summary>
+    public void showWalletTab()
+    {
+        Service.ForgetAccount();
+        WalletEntry.checkKey(this);
+    }
+
+    public void hideWalletTab()
+    {
+        SetShown(walletP1, false);
+        SetShown(walletP2, false);
+        SetShown(createPanel, false);
+        SetShown(importPanel, false);
+    }
+
+    internal void ShowWalletPanel()
+    {
+        SetShown(walletP1, false);
+        SetShown(walletP2, true);
+        ShowAddress();
+        blnc();
+    }
+
+    internal void ShowLoginPanel()
+    {
+        SetShown(walletP2, false);
+        SetShown(walletP1, true);
+    }
+
+    /// <summary>Puts the address label's text on the clipboard.</summary>
+    public void copyAddress()
+    {
+        if (adres != null && adres.Text.Length > 0)
+        {
+            WalletEntry.copyAddress(Engine, adres);
+        }
+    }
+
+    private void ShowAddress()
+    {
+        var address = Service.publicAddress;
+        SetText(adres, address);
+        if (address.Length > 0)
+        {
+            qrCode?.RenderQRCode(address);
+        }
+    }
+
+    private void StartBalance()
+    {
+        StartRoutine(Service.GetAccountBalance(amount =>
+        {
+            var text = Units.Format(amount);
+            Engine.Log.Info("Balance:" + text);
+            SetText(blnce, "Balance:  " + text);
+        }));
+    }
+
+    private void AccountIsCurrent()
+    {
+        var address = Service.publicAddress;
+        Engine.Log.Info("Address:" + address);
+        Engine.Store.SetString(AddressKey, address);
+        UIFunction();
+    }
+
+    private static void SetShown(UiPanel? panel, bool shown)
+    {
+        if (panel == null)
+        {
+            return;
+        }
+
+        panel.State = shown ? PanelState.Shown : PanelState.Hidden;
+        panel.Node.SetActive(shown);
+    }
+
+    private static void SetText(UiText? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+}
+
+/// <summary>The entry check of the wallet screen: a kept key opens the wallet panel, else the login panel stays.</summary>
+public static class WalletEntry
+{
+    public static void checkKey(AccountTestOriginal screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        string? stored = null;
+        try
+        {
+            stored = screen.wallet?.Secrets.Get(WalletManager.SecretKeyName);
+        }
+        catch (SecretStoreException e)
+        {
+            screen.Engine.Log.Error($"The stored key cannot be read: {e.Message}");
+        }
+
+        if (string.IsNullOrEmpty(stored))
+        {
+            screen.ShowLoginPanel();
+            return;
+        }
+
+        screen.ShowWalletPanel();
+        screen.refresh();
+    }
+
+    /// <summary>Puts the label's current text on the system clipboard.</summary>
+    public static void copyAddress(Engine engine, UiText address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        copyToClipBoard(engine, address.Text);
+    }
+
+    public static void copyToClipBoard(Engine engine, string s)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Backend.SetClipboardText(s);
+    }
+}

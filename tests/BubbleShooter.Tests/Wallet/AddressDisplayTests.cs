@@ -1,0 +1,118 @@
+using System.Numerics;
+using BubbleShooter.Platform;
+using BubbleShooter.Wallet.Screens;
+using QRCoder;
+using ZXing;
+using ZXing.Common;
+using ZXing.QrCode;
+
+namespace BubbleShooter.Tests.Wallet;
+
+[Collection(DevchainCollection.Name)]
+public sealed class AddressDisplayTests(AnvilNode node)
+{
+    private const string Address = "0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed";
+
+    // The pixels bottom-up, as Encode gives them, turned into the top-down bytes a reader takes.
+    private static byte[] TopDown(Color32[] pixels, int width, int height)
+    {
+        var bytes = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var p = pixels[((height - 1 - y) * width) + x];
+                int o = ((y * width) + x) * 4;
+                (bytes[o], bytes[o + 1], bytes[o + 2], bytes[o + 3]) = (p.R, p.G, p.B, p.A);
+            }
+        }
+
+        return bytes;
+    }
+
+    private static string? Decode(byte[] topDownRgba, int width, int height)
+    {
+        var source = new RGBLuminanceSource(topDownRgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        var hints = new Dictionary<DecodeHintType, object> { [DecodeHintType.PURE_BARCODE] = false, [DecodeHintType.TRY_HARDER] = true };
+        return new QRCodeReader().decode(new BinaryBitmap(new HybridBinarizer(source)), hints)?.Text;
+    }
+
+    [Theory]
+    [InlineData(256.9f, 256.2f, 256, 256)]
+    [InlineData(150f, 150f, 150, 150)]
+    [InlineData(400f, 220f, 400, 220)]
+    [InlineData(37f, 37f, 37, 37)]
+    public void The_QR_image_has_the_cut_size_and_reads_back_as_the_address(float sx, float sy, int width, int height)
+    {
+        using var game = GameHarness.Bare();
+        var display = game.Engine.CreateNode("QR").AddComponent<QRCodeDisplay>();
+        display.size = new Vector2(sx, sy);
+
+        var sprite = display.generateQR(Address)!;
+        var image = sprite.Image!;
+        Assert.Equal((width, height), (image.Width, image.Height));
+        Assert.Equal(Address, Decode(image.Pixels, width, height));
+        Assert.Equal(Address, Decode(TopDown(QRCodeDisplay.Encode(Address, width, height), width, height), width, height));
+    }
+
+    [Fact]
+    public void The_pixels_start_with_the_bottom_row_and_only_black_and_white_are_used()
+    {
+        using var generator = new QRCodeGenerator();
+        using var data = generator.CreateQrCode(Address, QRCodeGenerator.ECCLevel.L);
+        int n = data.ModuleMatrix.Count;
+        var pixels = QRCodeDisplay.Encode(Address, n * 3, n * 3);
+
+        for (int row = 0; row < n; row++)
+        {
+            for (int col = 0; col < n; col++)
+            {
+                // Module (row from the top, col) sits 3 × 3 pixels wide; look at its middle pixel.
+                var p = pixels[(((n - 1 - row) * 3) + 1) * n * 3 + (col * 3) + 1];
+                Assert.Equal(data.ModuleMatrix[row][col] ? Color32.Black : Color32.White, p);
+            }
+        }
+
+        Assert.All(pixels, p => Assert.True(p == Color32.Black || p == Color32.White));
+    }
+
+    [Fact]
+    public void A_size_smaller_than_the_symbol_shows_it_whole_scaled_down_never_cropped()
+    {
+        const int side = 30;
+        var pixels = QRCodeDisplay.Encode(Address, side, side);
+        var dark = Enumerable.Range(0, pixels.Length).Where(i => pixels[i] == Color32.Black).ToList();
+        Assert.NotEmpty(dark);
+        int minX = dark.Min(i => i % side), maxX = dark.Max(i => i % side);
+        int minY = dark.Min(i => i / side), maxY = dark.Max(i => i / side);
+
+        // A white margin on every side, the same on the left as on the right, and below as above.
+        Assert.True(minX >= 1 && maxX <= side - 2 && minY >= 1 && maxY <= side - 2, $"{minX}..{maxX} x {minY}..{maxY}");
+        Assert.InRange(minX - (side - 1 - maxX), -1, 1);
+        Assert.InRange(minY - (side - 1 - maxY), -1, 1);
+    }
+
+    [Fact]
+    public void The_wallet_panel_shows_the_address_as_QR_copies_it_exactly_and_keeps_the_image_for_text_no_code_holds()
+    {
+        var (key, address) = node.NewAccount(0);
+        using var w = WalletScreenGame.Open(node.Url);
+        w.LogIn(key);
+        var qr = w.Screen.qrCode!;
+        var image = qr.QRImage!.Sprite!.Image!;
+        Assert.Equal(address, Decode(image.Pixels, image.Width, image.Height));
+        Assert.Equal(42, address.Length);
+
+        w.Game.Backend.ClipboardText = "something else";
+        w.Game.Click("COPY");
+        Assert.Equal(address, w.Game.Backend.ClipboardText);
+
+        var before = qr.QRImage.Sprite;
+        qr.RenderQRCode("");
+        qr.RenderQRCode(new string('x', 3000));
+        Assert.Same(before, qr.QRImage.Sprite);
+
+        w.Game.Click("LOG OUT");
+        Assert.Null(qr.QRImage.Sprite);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using BubbleShooter.Wallet.Screens;
+
+namespace BubbleShooter.Tests.Wallet;
+
+[Collection(DevchainCollection.Name)]
+public sealed class ContractPanelTests(AnvilNode node)
+{
+    private static AccountTest Panel(WalletScreenGame w, string? houseKey, string toAddress)
+    {
+        w.Game.Click("CONTRACTS");
+        var c = w.Game.Find<AccountTest>();
+        c.HouseKey = () => houseKey;
+        c.toAddress = toAddress;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(1, "500000000000000")]
+    [InlineData(1999, "999500000000000000")]
+    [InlineData(2000, "1000000000000000000")]
+    public void The_price_of_Z_is_exact_in_wei(int z, string wei) =>
+        Assert.Equal(BigInteger.Parse(wei, System.Globalization.CultureInfo.InvariantCulture), AccountTest.PriceOf(z));
+
+    [Fact]
+    public void Z_bought_and_sold_move_the_exact_price_and_the_counter_on_any_node_and_a_sale_never_exceeds_it()
+    {
+        var (buyerKey, buyer) = node.NewAccount(10);
+        var (houseKey, house) = node.NewAccount(10);
+        var (_, shop) = node.NewAccount(0);
+        var (_, seller) = node.NewAccount(0);
+        using var w = WalletScreenGame.Open(node.Url);
+        var c = Panel(w, houseKey, shop);
+        Assert.Equal("totalFunds: 0", c.rewardText!.Text);
+
+        c.pKey!.Text = buyerKey;
+        c.val1!.Text = "2001";
+        w.Game.Click("BUY Z");
+        c.confirmClick();
+        Assert.True(w.StepUntil(() => c.rewardText1!.Text == "2001 totalFunds have been Added"), c.tx!.Text);
+        Assert.Equal(AccountTest.PriceOf(2001), node.Balance(shop));
+        Assert.Equal(BigInteger.One, node.Nonce(buyer));
+        Assert.Equal(2001, w.Game.Engine.Store.GetInt("totalFunds"));
+        Assert.Contains("\n SuccessTx:0x", c.tx!.Text, StringComparison.Ordinal);
+
+        c.pSellKey!.Text = seller;
+        c.val1.Text = "2002";
+        w.Game.Click("SELL Z");
+        Assert.Equal("INVALID: you hold 2001 Z", c.tx.Text);
+
+        c.val1.Text = "1999";
+        w.Game.Click("SELL Z");
+        c.sellClick();
+        Assert.True(w.StepUntil(() => c.rewardText.Text == "1999 totalFunds have been withdrawn"), c.tx.Text);
+        Assert.Equal(AccountTest.PriceOf(1999), node.Balance(seller));
+        Assert.Equal(BigInteger.One, node.Nonce(house));
+        Assert.Equal(2, w.Game.Engine.Store.GetInt("totalFunds"));
+        // The house only signed the sale: the typed account is still the current one.
+        Assert.Equal(buyer, w.Wallet.publicAddress);
+        w.AssertNoSecrets(buyerKey, houseKey);
+    }
+
+    [Fact]
+    public void Without_a_house_key_nothing_is_sold_and_a_failed_purchase_keeps_the_counter()
+    {
+        var (buyerKey, buyer) = node.NewAccount(0);
+        var (_, shop) = node.NewAccount(0);
+        using var w = WalletScreenGame.Open(node.Url, g => g.Engine.Store.SetInt("totalFunds", 50));
+        var c = Panel(w, null, shop);
+        c.pSellKey!.Text = shop;
+        c.val1!.Text = "10";
+        w.Game.Click("SELL Z");
+        Assert.Equal(AccountTestOriginal.NotAvailableText, c.tx!.Text);
+
+        // An account without ether cannot pay: the purchase fails and the counter stays.
+        c.pKey!.Text = buyerKey;
+        w.Game.Click("BUY Z");
+        Assert.True(w.StepUntil(() => c.tx.Text.EndsWith("\n transaction failed", StringComparison.Ordinal) && !c.Busy), c.tx.Text);
+        Assert.Equal(2, c.RewardedState);
+        Assert.Equal(50, w.Game.Engine.Store.GetInt("totalFunds"));
+        Assert.Equal(BigInteger.Zero, node.Nonce(buyer));
+    }
+
+    [Fact]
+    public void Leaving_the_contract_panel_brings_back_the_kept_account_not_the_typed_one()
+    {
+        var (playerKey, player) = node.NewAccount(0);
+        var (otherKey, _) = node.NewAccount(0);
+        using var w = WalletScreenGame.Open(node.Url);
+        w.LogIn(playerKey);
+        var c = Panel(w, null, "");
+        c.pKey!.Text = otherKey;
+        Assert.True(c.ImportAccountFromPrivateKey());
+        w.Game.Click("WALLET");
+        Assert.True(w.WalletShown);
+        Assert.Equal(player, w.Wallet.publicAddress);
+        Assert.Equal(player, w.Screen.adres!.Text);
+    }
+
+    [Fact]
+    public void A_deployment_on_the_typed_key_reports_its_hash_and_credits_no_Z_and_a_deposit_without_a_contract_sends_nothing()
+    {
+        var (key, address) = node.NewAccount(10);
+        using var w = WalletScreenGame.Open(node.Url);
+        var c = Panel(w, null, "");
+        c.pKey!.Text = key;
+        w.Game.Click("DEPLOY");
+        c.DeployContact();
+        Assert.True(w.StepUntil(() => c.tx!.Text.Contains("\n SuccessTx:0x", StringComparison.Ordinal) && !c.Busy), c.tx!.Text);
+        var hash = c.tx!.Text[(c.tx.Text.IndexOf("SuccessTx:", StringComparison.Ordinal) + 10)..];
+        Assert.NotNull(node.Receipt(hash)["contractAddress"]);
+        Assert.Equal(BigInteger.One, node.Nonce(address));
+        Assert.Equal(0, w.Game.Engine.Store.GetInt("totalFunds"));
+
+        w.Game.Click("DEPOSIT");
+        Assert.EndsWith("\n " + AccountTestOriginal.TransferFailedMessage, c.tx.Text, StringComparison.Ordinal);
+        w.Game.Step(30);
+        Assert.Equal(BigInteger.One, node.Nonce(address));
+    }
+}
