@@ -8,7 +8,7 @@ namespace BubbleShooter.Scenes;
 public static class MainMenuScene
 {
     /// <summary>Where the menu's buttons stack, from the top of the screen; later entries take the free rows. The last clears the share button centred below.</summary>
-    public static readonly float[] ButtonRows = [540, 624, 708, 792];
+    public static readonly float[] ButtonRows = [500, 584, 668, 752];
 
     public static void Build(Engine engine)
     {
@@ -17,7 +17,7 @@ public static class MainMenuScene
         MenuBackdrop(engine);
 
         // 2.4 times the board's size, standing between the title and the buttons.
-        var character = MenuCharacter.Create(engine, new Vector3(0, 0.85f, 0));
+        var character = MenuCharacter.Create(engine, new Vector3(0, 1.25f, 0));
         character.Transform.LocalScale = new Vector3(2.4f, 2.4f, 1);
 
         var canvas = Ui.Canvas(engine, "MainMenuCanvas");

@@ -18,6 +18,7 @@ public class WindowScreenshotTests
     /// <summary>The README's pictures: file name, then the options that set the scene up.</summary>
     public static TheoryData<string, string[]> Scenes => new()
     {
+        { "main_menu", ["--scene", "MainMenu"] },
         { "level", ["--level", "1"] },
         { "aim", ["--level", "2", "--aim", "62"] },
         { "editor", ["--scene", "LevelEditor", "--level", "2", EditorLevel] },
