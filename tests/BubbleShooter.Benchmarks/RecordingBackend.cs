@@ -27,7 +27,16 @@ internal sealed class RecordingBackend : IBackend
 
     public void Open(BackendOptions options) => inner.Open(options);
     public float BeginFrame() => inner.BeginFrame();
-    public TextureHandle CreateTexture(RgbaImage image) => inner.CreateTexture(image);
+    public TextureHandle CreateTexture(RgbaImage image)
+    {
+        var handle = inner.CreateTexture(image);
+        made[handle.Id] = image;
+        return handle;
+    }
+
+    // Sprites drawn from files are named by the file; the rest (rounded shapes made at run time) are kept to be written out.
+    private readonly Dictionary<int, RgbaImage> made = [];
+    private string? madeFolder;
     public void DestroyTexture(TextureHandle texture) => inner.DestroyTexture(texture);
 
     public void BeginDraw(ColorF clear)
@@ -93,7 +102,15 @@ internal sealed class RecordingBackend : IBackend
                 int id = int.Parse(fields[1], CultureInfo.InvariantCulture);
                 if (!texturePaths.TryGetValue(id, out var path))
                 {
-                    throw new InvalidOperationException($"A texture (id {id}) was drawn that no sprite names.");
+                    if (!made.TryGetValue(id, out var image))
+                    {
+                        throw new InvalidOperationException($"A texture (id {id}) was drawn that no sprite names.");
+                    }
+
+                    madeFolder ??= Directory.CreateTempSubdirectory("bs-probe-").FullName;
+                    path = Path.Combine(madeFolder, $"made-{id}.png");
+                    File.WriteAllBytes(path, Png.Encode(image));
+                    texturePaths[id] = path;
                 }
 
                 fields[1] = path;

@@ -111,7 +111,8 @@ internal static partial class WindowComparison
         }
 
         foreach (var sprite in engine.FindObjectsOfType<SpriteRenderer>(includeInactive: true).Select(r => r.Sprite)
-                     .Concat(engine.FindObjectsOfType<ParticleEmitter>(includeInactive: true).Select(e => e.Sprite)))
+                     .Concat(engine.FindObjectsOfType<ParticleEmitter>(includeInactive: true).Select(e => e.Sprite))
+                     .Concat(engine.FindObjectsOfType<UiImage>(includeInactive: true).Select(i => i.Sprite)))
         {
             if (sprite != null)
             {

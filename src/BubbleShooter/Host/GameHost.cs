@@ -144,11 +144,6 @@ public static class GameHost
         StartupProfile.Start(dataDirectory);
         using var loggerFactory = GameLog.CreateDefaultFactory(Path.Combine(dataDirectory, "bubbleshooter.log"));
         var runLog = new GameLog(loggerFactory.CreateLogger("BubbleShooter"));
-        // The first scenes' pictures decode on worker threads while the window opens (a headless run draws none).
-        if (!options.Headless)
-        {
-            Resources.PrefetchFolder(AssetsDirectory, AssetWarmer.SpritesFolder, "*.png");
-        }
         using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {

@@ -51,7 +51,8 @@ public sealed class AssetWarmer : Component
         quietFrames = quietFramesAfterLoad;
     }
 
-    protected override void Start()
+    // Started once the first scene has shown its quiet frames, so that it never slows the launch.
+    private void WarmCodeOnce()
     {
         if (Interlocked.Exchange(ref codeWarmed, 1) == 0)
         {
@@ -79,6 +80,7 @@ public sealed class AssetWarmer : Component
             return;
         }
 
+        WarmCodeOnce();
         var res = Engine.Resources;
         while (prefetched < files.Count && prefetched < uploaded + decodesInFlight)
         {

@@ -12,6 +12,7 @@ public sealed class WalletAllocationTests(AnvilNode node)
         w.LogIn(key);
         Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "Balance:  2"));
         w.Screen.sellAmt!.Text = "120";
+        w.Game.WaitForWarmUp();
         w.Game.Step(120);
         Assert.Equal("You get 120 GWEI for 120 Points", w.Screen.confText!.Text);
 
@@ -25,6 +26,7 @@ public sealed class WalletAllocationTests(AnvilNode node)
     {
         using var w = WalletScreenGame.Open(node.Url);
         w.Game.Focus("private key").Type("0x12");
+        w.Game.WaitForWarmUp();
         w.Game.Step(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Game.Step(300);
