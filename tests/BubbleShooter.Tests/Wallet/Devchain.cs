@@ -182,7 +182,21 @@ public sealed class AnvilNode : IDisposable
 
     public void SetBalance(string address, BigInteger wei) => Rpc("anvil_setBalance", address, "0x" + wei.ToString("x", CultureInfo.InvariantCulture).TrimStart('0').PadLeft(1, '0'));
 
-    public JsonNode Receipt(string hash) => Rpc("eth_getTransactionReceipt", hash) ?? throw new InvalidOperationException("no receipt for " + hash);
+    // The node mines an accepted transaction at once, but on a loaded machine its receipt can lag a moment.
+    public JsonNode Receipt(string hash)
+    {
+        for (int k = 0; k < 100; k++)
+        {
+            if (Rpc("eth_getTransactionReceipt", hash) is { } receipt)
+            {
+                return receipt;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new InvalidOperationException("no receipt for " + hash);
+    }
 
     public JsonNode Transaction(string hash) => Rpc("eth_getTransactionByHash", hash) ?? throw new InvalidOperationException("no transaction " + hash);
 
