@@ -168,6 +168,12 @@ public static class WalletScene
         c.gasPrice = wallet.Settings.GasPrice;
         c.transferAmount = wallet.Settings.TransferAmount;
         c.toAddress = wallet.Settings.ToAddress;
+        if (c.toAddress.Length == 0 && DevChainSession.Current is { } dev)
+        {
+            // A local chain's purchases go to its house account, as a deployment's go to its own.
+            c.toAddress = WalletManager.AddressOfKey(dev.HouseKey) ?? "";
+        }
+
         c.defaultvalue = wallet.Settings.DefaultValue;
 
         Caption(p, "ContractsCaption", "Z units: 2000 Z for one ether", 20, 140);
@@ -194,7 +200,7 @@ public static class WalletScene
         read.AddPersistentListener(c.ReadDateFromContract);
         var status = Ui.Text(p, "ContractStatus", "", 18, MenuLook.DimTextColor);
         status.Wrap = true;
-        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(500, 200), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(440, 200), new Vector2(0.5f, 0.5f));
         c.tx = status;
         c.sendingButtons = [buy, sell, deploy, deposit, withdraw, read];
 
@@ -329,7 +335,8 @@ public static class WalletScene
 
         var status = Ui.Text(p, "PayoutStatus", "", 18, MenuLook.DimTextColor);
         status.Wrap = true;
-        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(500, 60), new Vector2(0.5f, 0.5f));
+        // Narrower than the screen: a transaction hash is one long word, broken across lines.
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(440, 80), new Vector2(0.5f, 0.5f));
 
         screen.prevWindow2 = form;
         screen.resultWindow = result;
