@@ -44,11 +44,20 @@ mkdir -p "$work/data"
 # Points to sell.
 printf '{"ints":{"Score":500}}' >"$work/data/settings.json"
 
+# The login panel, without and with the local chain's public test key.
+dotnet "$game" --scene Wallet --data-dir "$work/plain" --frames 120 --screenshot "$work/login.png" >/dev/null 2>&1
+start devlogin 240
+finish "idle login panel"
+
 # 1. Log in with the public test key and sell 120 points to the player's own address.
 start payout 1500
 click 270 800; click 270 430; sleep 3
 click 475 520; click 180 584; type_text 120; click 390 584; click 270 690
 finish "log-in and payout"
+
+# The wallet panel the kept key opens on, the points left after the payout.
+start panel 300
+finish "idle wallet panel"
 
 # 2. The contract panel: buy 100 Z with the test key, then read the contract.
 start contracts 1200
@@ -68,7 +77,9 @@ start import 900
 click 270 880; sleep 1; click 270 730; click 270 240; type_text "$store"; click 270 380; type_text "correct horse battery"; click 270 450; sleep 6
 finish "key-store import"
 
+cp "$work/login.png" docs/screenshots/wallet_login.png
+cp "$work/devlogin.png" docs/screenshots/wallet_dev_chain.png
+cp "$work/panel.png" docs/screenshots/wallet_panel.png
 cp "$work/payout.png" docs/screenshots/wallet_payout.png
 cp "$work/contracts.png" docs/screenshots/wallet_contracts.png
-cp "$work/create.png" "$work/import.png" /tmp/ 2>/dev/null || true
 git status --short docs/screenshots
