@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Drives the real window through the wallet with xdotool on a --dev-chain run: a payout to its result,
-# the contract panel after a purchase, account creation and a key-store import. Saves those pictures and
-# fresh login and wallet panels to docs/screenshots/ and prints each run's --stats line (frame times, allocations).
+# the contract panel after a purchase, account creation and a key-store import. Saves the payout and contract
+# pictures and fresh login and wallet panels to docs/screenshots/ and prints each run's --stats line (frame times, allocations).
 # Needs Xvfb and xdotool; builds the game first. Run from anywhere.
 set -euo pipefail
 cd "$(dirname "$0")/.."
