@@ -79,7 +79,7 @@ public static class WalletScene
         Caption(p, "LoginCaption", "Log in with your private key", 22, 200);
         var key = Ui.InputField(p, "PrivateKey", "private key");
         key.Masked = true;
-        key.FontSize = 16;
+        key.FontSize = 18;
         key.CharacterLimit = 80;
         key.TextColor = FieldText;
         Ui.Anchor(key.Node, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(480, 52), new Vector2(0.5f, 0.5f));
@@ -111,9 +111,10 @@ public static class WalletScene
 
         if (DevChainSession.Current is { } dev)
         {
-            var label = Ui.Text(p, "TestKeyLabel", "Public test key of the local chain (worthless elsewhere):\n" + dev.TestKey, 13, MenuLook.DimTextColor);
+            // Under its button, where three lines of readable text fit without crowding the login message.
+            var label = Ui.Text(p, "TestKeyLabel", "Public test key, worthless elsewhere:\n" + dev.TestKey, 18, MenuLook.DimTextColor);
             label.Wrap = true;
-            Ui.Anchor(label.Node, new Vector2(0.5f, 0), new Vector2(0, 570), new Vector2(500, 44), new Vector2(0.5f, 0.5f));
+            Ui.Anchor(label.Node, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(500, 76), new Vector2(0.5f, 0.5f));
             var use = MenuLook.WideButton(p, "UseTestKeyBtn", "USE TEST KEY", false, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(300, 56), 22);
             use.AddPersistentListener(() => key.Text = dev.TestKey);
         }
@@ -128,7 +129,7 @@ public static class WalletScene
         var panel = Ui.Panel(root, "WalletPanel");
         var p = panel.Node;
         Caption(p, "AddressCaption", "Your address", 20, 150);
-        screen.adres = Caption(p, "Address", "", 17, 180, MenuLook.TitleColor);
+        screen.adres = Caption(p, "Address", "", 18, 180, MenuLook.TitleColor);
         var copy = MenuLook.WideButton(p, "CopyAddressBtn", "COPY", false, new Vector2(0.5f, 0), new Vector2(-170, 400), new Vector2(120, 44), 20);
         copy.AddPersistentListener(screen.copyAddress);
 
@@ -167,6 +168,12 @@ public static class WalletScene
         c.gasPrice = wallet.Settings.GasPrice;
         c.transferAmount = wallet.Settings.TransferAmount;
         c.toAddress = wallet.Settings.ToAddress;
+        if (c.toAddress.Length == 0 && DevChainSession.Current is { } dev)
+        {
+            // A local chain's purchases go to its house account, as a deployment's go to its own.
+            c.toAddress = WalletManager.AddressOfKey(dev.HouseKey) ?? "";
+        }
+
         c.defaultvalue = wallet.Settings.DefaultValue;
 
         Caption(p, "ContractsCaption", "Z units: 2000 Z for one ether", 20, 140);
@@ -191,9 +198,9 @@ public static class WalletScene
         withdraw.AddPersistentListener(c.WriteToContract);
         var read = MenuLook.WideButton(p, "ReadBtn", "READ", false, new Vector2(0.5f, 0), new Vector2(100, 584), new Vector2(180, 50), 22);
         read.AddPersistentListener(c.ReadDateFromContract);
-        var status = Ui.Text(p, "ContractStatus", "", 15, MenuLook.DimTextColor);
+        var status = Ui.Text(p, "ContractStatus", "", 18, MenuLook.DimTextColor);
         status.Wrap = true;
-        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(500, 200), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(440, 200), new Vector2(0.5f, 0.5f));
         c.tx = status;
         c.sendingButtons = [buy, sell, deploy, deposit, withdraw, read];
 
@@ -214,9 +221,9 @@ public static class WalletScene
         var created = Ui.Node(p, "Created");
         Ui.Stretch(created);
         Caption(created, "NewAddressCaption", "Address", 20, 380);
-        var address = Caption(created, "NewAddress", "", 17, 410, MenuLook.TitleColor);
+        var address = Caption(created, "NewAddress", "", 18, 410, MenuLook.TitleColor);
         var key = Field(created, "NewKey", "", 470, masked: true);
-        key.FontSize = 13;
+        key.FontSize = 18;
         key.Interactable = false;
         var reveal = MenuLook.WideButton(created, "RevealNewKeyBtn", "SHOW KEY", false, new Vector2(0.5f, 0), new Vector2(-100, 530), new Vector2(180, 50), 22);
         reveal.AddPersistentListener(() =>
@@ -274,7 +281,7 @@ public static class WalletScene
     {
         var field = Ui.InputField(parent, name, placeholder);
         field.Masked = masked;
-        field.FontSize = 17;
+        field.FontSize = 18;
         field.CharacterLimit = 256;
         field.TextColor = FieldText;
         Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 50), new Vector2(0.5f, 0.5f));
@@ -283,7 +290,7 @@ public static class WalletScene
 
     private static UiText Message(Node parent, string name, float y)
     {
-        var message = Ui.Text(parent, name, "", 17, new ColorF(1f, 0.86f, 0.72f));
+        var message = Ui.Text(parent, name, "", 18, new ColorF(1f, 0.86f, 0.72f));
         message.Wrap = true;
         Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(500, 130), new Vector2(0.5f, 0.5f));
         return message;
@@ -298,7 +305,7 @@ public static class WalletScene
         Ui.Place(f, 0, 0, Screen.Width, 0);
         Caption(f, "PayoutCaption", "Sell points for ether: 1 GWEI a point", 20, 476);
         var recipient = Ui.InputField(f, "Recipient", "recipient address");
-        recipient.FontSize = 15;
+        recipient.FontSize = 18;
         recipient.CharacterLimit = 64;
         Ui.Anchor(recipient.Node, new Vector2(0.5f, 0), new Vector2(-55, 520), new Vector2(400, 48), new Vector2(0.5f, 0.5f));
         var mine = MenuLook.WideButton(f, "FillAddressBtn", "MINE", false, new Vector2(0.5f, 0), new Vector2(205, 520), new Vector2(100, 48), 20);
@@ -326,9 +333,10 @@ public static class WalletScene
         result.State = PanelState.Hidden;
         r.SetActive(false);
 
-        var status = Ui.Text(p, "PayoutStatus", "", 15, MenuLook.DimTextColor);
+        var status = Ui.Text(p, "PayoutStatus", "", 18, MenuLook.DimTextColor);
         status.Wrap = true;
-        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(500, 60), new Vector2(0.5f, 0.5f));
+        // Narrower than the screen: a transaction hash is one long word, broken across lines.
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(440, 80), new Vector2(0.5f, 0.5f));
 
         screen.prevWindow2 = form;
         screen.resultWindow = result;

@@ -42,10 +42,11 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="gameDirectory">A copy of the game's build to run instead of the one beside the tests.</param>
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? gameDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll"));
+        psi.ArgumentList.Add(Path.Combine(gameDirectory ?? AppContext.BaseDirectory, "BubbleShooter.dll"));
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

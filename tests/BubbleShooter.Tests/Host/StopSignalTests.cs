@@ -129,9 +129,10 @@ internal sealed class VirtualDisplay : IDisposable
 
     public string Why { get; }
 
-    public static VirtualDisplay Find()
+    /// <param name="own">Always a fresh server, so that no other test's window lies under our clicks.</param>
+    public static VirtualDisplay Find(bool own = false)
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current)
+        if (!own && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current)
         {
             return new VirtualDisplay(current, "", null);
         }

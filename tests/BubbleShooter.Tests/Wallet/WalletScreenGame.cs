@@ -54,6 +54,9 @@ public sealed class WalletScreenGame : IDisposable
     public static WalletScreenGame Open(string? nodeUrl, Action<GameHarness>? beforeStart = null, string? houseKey = null) =>
         new(GameHarness.NewDataDirectory(), nodeUrl, houseKey, beforeStart);
 
+    /// <summary>The game on a data folder that an earlier run left behind.</summary>
+    public static WalletScreenGame OpenIn(string folder, string? nodeUrl, string? houseKey = null, Action<GameHarness>? beforeStart = null) => new(folder, nodeUrl, houseKey, beforeStart);
+
     /// <summary>Closes the game and starts it again on the same data folder, as the player's next start.</summary>
     public void Reopen(string? nodeUrl, Action? whileClosed = null)
     {

@@ -10,6 +10,11 @@ public sealed partial class AccountTestOriginal
     public const string NotAvailableText = "payouts are not available here";
     public const string TransferFailedMessage = "Transfer failed";
 
+    /// <summary>Set to 1 by the crash test only: the game stops dead once a payout is sent, before its deduction, so that it can be killed there.</summary>
+    public const string TestHoldBeforeDeductionVariable = "BUBBLESHOOTER_TEST_HOLD_BEFORE_DEDUCTION";
+    public const string TestHoldMessage = "Payout sent; held before the deduction for a test.";
+    private static readonly bool TestHoldBeforeDeduction = Environment.GetEnvironmentVariable(TestHoldBeforeDeductionVariable) == "1";
+
     public InputField? rAddress;
     public InputField? sellAmt;
     public UiPanel? resultWindow;
@@ -157,6 +162,12 @@ public sealed partial class AccountTestOriginal
         {
             case SendStatus.Accepted:
                 Engine.Log.Info("Payout transaction " + outcome.TransactionHash);
+                if (TestHoldBeforeDeduction)
+                {
+                    Engine.Log.Info(TestHoldMessage);
+                    Thread.Sleep(Timeout.Infinite);
+                }
+
                 Deduct(outcome.TransactionHash!, points);
                 SetPending(false);
                 SetText(tx2, "Success  Tx:" + outcome.TransactionHash);
