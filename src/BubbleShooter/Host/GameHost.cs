@@ -83,9 +83,15 @@ public static class GameHost
     }
 
     /// <summary>The packaged levels 1, 2, 3 ... up to the first missing file, counted without decoding any.</summary>
-    public static int PackagedLevelCount(string? assetsDirectory = null)
+    public static int PackagedLevelCount(string? assetsDirectory = null) =>
+        assetsDirectory == null ? shippedLevelCount.Value : CountLevelFiles(assetsDirectory);
+
+    // The help text and the range check both ask; the shipped levels are counted once.
+    private static readonly Lazy<int> shippedLevelCount = new(() => CountLevelFiles(AssetsDirectory));
+
+    private static int CountLevelFiles(string assetsDirectory)
     {
-        var folder = Path.Combine(assetsDirectory ?? AssetsDirectory, "Data", "Levels");
+        var folder = Path.Combine(assetsDirectory, "Data", "Levels");
         int n = 0;
         while (File.Exists(Path.Combine(folder, (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png")))
         {
@@ -102,9 +108,9 @@ public static class GameHost
         try
         {
             // The layout is a few hundred bytes; anything far larger is not ours, and the game falls back too.
-            if (new FileInfo(path) is { Exists: true, Length: < 64 * 1024 })
+            if (File.Exists(path))
             {
-                return JsonSerializer.Deserialize(File.ReadAllBytes(path), BoardLayoutJsonContext.Default.BoardLayout)?.MaxPlayerRotation ?? new BoardLayout().MaxPlayerRotation;
+                return JsonSerializer.Deserialize(BoundedFile.ReadAllBytes(path, 64 * 1024), BoardLayoutJsonContext.Default.BoardLayout)?.MaxPlayerRotation ?? new BoardLayout().MaxPlayerRotation;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
