@@ -42,9 +42,10 @@ public sealed partial class RaylibBackend
     private long fontFrame;
     private bool fontLoadedThisFrame;
 
-    // Sizes drawn from a neighbour's rasterization; asked again the next frame, they get their own.
-    private HashSet<int> missedThisFrame = [];
-    private HashSet<int> missedLastFrame = [];
+    // Since when each size has been asked for in every frame; a size asked for this long is at rest.
+    private static readonly long RestTicks = Stopwatch.Frequency / 6;
+    private Dictionary<int, long> wantedThisFrame = [];
+    private Dictionary<int, long> wantedLastFrame = [];
 
     public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color)
     {
@@ -122,22 +123,25 @@ public sealed partial class RaylibBackend
             loadedSizes.Add(f.PixelSize);
         }
 
-        int size = FontSizeChoice.Pick(loadedSizes, wanted, atRest: missedLastFrame.Contains(wanted), mayLoad: loadAnySize || !fontLoadedThisFrame);
-        SizedFont? chosen = size == 0 ? LoadSizedFont(wanted) : null;
+        long now = Stopwatch.GetTimestamp();
+        if (!wantedThisFrame.TryGetValue(wanted, out long since))
+        {
+            since = wantedLastFrame.TryGetValue(wanted, out long before) ? before : now;
+            wantedThisFrame[wanted] = since;
+        }
+
+        var pick = FontSizeChoice.Pick(loadedSizes, wanted, atRest: now - since >= RestTicks, changing: SizeNearby(wantedLastFrame, wanted), mayLoad: loadAnySize || !fontLoadedThisFrame);
+        int size = pick.Size;
+        SizedFont? chosen = pick.Rasterize ? LoadSizedFont(Math.Min(size, MaxPixelSize)) : null;
         foreach (var f in fonts)
         {
             chosen ??= f.PixelSize == size ? f : null;
         }
 
-        fontLoadedThisFrame |= size == 0 && !loadAnySize;
+        fontLoadedThisFrame |= pick.Rasterize && !loadAnySize;
         if (chosen == null)
         {
             return GetFontDefault();
-        }
-
-        if (chosen.PixelSize != wanted)
-        {
-            missedThisFrame.Add(wanted);
         }
 
         chosen.LastUsed = fontFrame;
@@ -173,8 +177,22 @@ public sealed partial class RaylibBackend
     {
         fontFrame++;
         fontLoadedThisFrame = false;
-        (missedLastFrame, missedThisFrame) = (missedThisFrame, missedLastFrame);
-        missedThisFrame.Clear();
+        (wantedLastFrame, wantedThisFrame) = (wantedThisFrame, wantedLastFrame);
+        wantedThisFrame.Clear();
+    }
+
+    // A text whose size moves a little every frame asked for a neighbouring size last frame.
+    private static bool SizeNearby(Dictionary<int, long> sizes, int wanted)
+    {
+        foreach (int s in sizes.Keys)
+        {
+            if (s != wanted && s * FontSizeChoice.NearSize >= wanted && wanted * FontSizeChoice.NearSize >= s)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // Only the file is read at start; each size is rasterized when text of that size is first drawn.
@@ -305,11 +323,12 @@ public static class FontSizeChoice
     public const float NearSize = 1.15f;
 
     /// <summary>
-    /// The rasterized size to draw with, or 0 to rasterize the wanted size now: the exact size;
-    /// else one a little larger while the size is still changing (not at rest); else a new one
-    /// when one may be made; else the nearest larger, or failing that the largest, for this frame.
+    /// The rasterized size to draw with: the exact size; else one a little larger while the size
+    /// is not at rest; else a new one when one may be made (the wanted size, or while the size is
+    /// changing from frame to frame a step above it, which serves the next frames too); else the
+    /// nearest larger, or failing that the largest, for this frame.
     /// </summary>
-    public static int Pick(IReadOnlyCollection<int> loaded, int wanted, bool atRest, bool mayLoad)
+    public static FontPick Pick(IReadOnlyCollection<int> loaded, int wanted, bool atRest, bool changing, bool mayLoad)
     {
         ArgumentNullException.ThrowIfNull(loaded);
         int larger = 0, largest = 0;
@@ -317,7 +336,7 @@ public static class FontSizeChoice
         {
             if (size == wanted)
             {
-                return size;
+                return new FontPick(size, Rasterize: false);
             }
 
             if (size > wanted && (larger == 0 || size < larger))
@@ -331,14 +350,17 @@ public static class FontSizeChoice
         bool near = larger != 0 && larger <= wanted * NearSize;
         if (near && !atRest)
         {
-            return larger;
+            return new FontPick(larger, Rasterize: false);
         }
 
         if (mayLoad || largest == 0)
         {
-            return 0;
+            return new FontPick(changing && !atRest ? Math.Max(wanted + 1, (int)(wanted * NearSize)) : wanted, Rasterize: true);
         }
 
-        return larger != 0 ? larger : largest;
+        return new FontPick(larger != 0 ? larger : largest, Rasterize: false);
     }
 }
+
+/// <summary>A rasterized size to draw text with, and whether it must be rasterized first.</summary>
+public readonly record struct FontPick(int Size, bool Rasterize);

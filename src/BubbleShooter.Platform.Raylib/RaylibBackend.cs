@@ -241,9 +241,10 @@ public sealed partial class RaylibBackend : IBackend
         if (entry.Mipmapped.Id == 0)
         {
             var image = LoadImageFromTexture(entry.Texture);
+            // Built on the CPU: a software GL driver spends ~100 ms on its first glGenerateMipmap.
+            ImageMipmaps(ref image);
             entry.Mipmapped = LoadTextureFromImage(image);
             UnloadImage(image);
-            GenTextureMipmaps(ref entry.Mipmapped);
             SetTextureFilter(entry.Mipmapped, TextureFilter.Trilinear);
         }
 

@@ -29,13 +29,48 @@ internal static class StartupProfile
     public static void WarmUpInBackground() =>
         new Thread(WarmUp) { IsBackground = true, Name = "start-up warm-up", Priority = ThreadPriority.BelowNormal }.Start();
 
+    private static int started;
+
+    /// <summary>Starts the profile once per process, in the data folder if it is there already.</summary>
     public static void Start(string dataDirectory)
     {
         // A folder that is not there yet (the first run) or is not a folder simply goes without.
-        if (Directory.Exists(dataDirectory))
+        if (Directory.Exists(dataDirectory) && Interlocked.Exchange(ref started, 1) == 0)
         {
             ProfileOptimization.SetProfileRoot(dataDirectory);
             ProfileOptimization.StartProfile(FileName);
+        }
+    }
+
+    /// <summary>
+    /// Starts the profile before the command line is parsed, so that the parsing is compiled ahead
+    /// too: the folder is taken as the game will take it (--data-dir, the variable, the default),
+    /// but only looked up here; the game proves it usable later as always.
+    /// </summary>
+    public static void StartFromArguments(string[] args)
+    {
+        string? folder = null;
+        for (int k = 0; k < args.Length && folder == null; k++)
+        {
+            if (args[k] == "--data-dir" && k + 1 < args.Length)
+            {
+                folder = args[k + 1];
+            }
+            else if (args[k].StartsWith("--data-dir=", StringComparison.Ordinal))
+            {
+                folder = args[k]["--data-dir=".Length..];
+            }
+        }
+
+        var fromEnvironment = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
+        folder ??= string.IsNullOrWhiteSpace(fromEnvironment) ? AppPaths.DefaultDataDirectory() : fromEnvironment;
+        try
+        {
+            Start(Path.GetFullPath(folder));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            // A folder the game will refuse anyway: no profile.
         }
     }
 

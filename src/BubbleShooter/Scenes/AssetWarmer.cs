@@ -121,11 +121,12 @@ public sealed class AssetWarmer : Component
 
     // Each new texture is drawn once, invisibly: a driver that prepares its sampling on first use
     // (software GL compiles a shader variant) does it now rather than in the next scene's first frame.
+    // At its own size, so that no mipmapped twin is made for a texture that may never need one.
     protected override void OnGui(Gui gui)
     {
         foreach (var texture in uploadedThisFrame)
         {
-            Engine.Backend.DrawTexture(texture, new RectF(0, 0, texture.Width, texture.Height), Vector2.Zero, Vector2.One, Vector2.Zero, 0, ColorF.Clear);
+            Engine.Backend.DrawTexture(texture, new RectF(0, 0, texture.Width, texture.Height), Vector2.Zero, new Vector2(texture.Width, texture.Height), Vector2.Zero, 0, ColorF.Clear);
         }
 
         uploadedThisFrame.Clear();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using BubbleShooter.Host;
 
 namespace BubbleShooter.Tests.Host;
 
@@ -41,6 +42,10 @@ public class CommandLineTests
     [InlineData("--scene Nowhere", "Scenes: ")]
     [InlineData("--headless --screenshot x.png", "needs a window")]
     [InlineData("--autoplay --aim 10", "choose one")]
+    [InlineData("--level", "--level needs a value (N)")]
+    [InlineData("--headless=yes", "--headless is a switch and takes no value")]
+    [InlineData("--level 2 --level 3", "--level is given more than once")]
+    [InlineData("level 2", "Unrecognized command or argument 'level'")]
     public void Bad_options_and_values_exit_2_with_a_message_that_says_what_is_allowed(string commandLine, string expected)
     {
         var args = commandLine.Replace("{levels+1}", (PackagedLevels + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal).Split(' ');
@@ -148,13 +153,35 @@ public class CommandLineTests
     }
 }
 
-public class ParserMessageTests
+public class CommandLineReaderTests
 {
+    private static readonly CommandOption[] Options = [new("--aim", "DEGREES", "angle"), new("--level", "N", "level"), new("--fps", null, "switch"), new("--secret", "X", "", Hidden: true)];
+
     [Theory]
-    [InlineData("Cannot parse argument 'x' for option '--n' as expected type 'System.Int32'.", "Cannot parse argument 'x' for option '--n': give a whole number.")]
-    [InlineData("Cannot parse argument 'x' for option '--f' as expected type 'System.Nullable`1[System.Single]'.", "Cannot parse argument 'x' for option '--f': give a number.")]
-    [InlineData("Cannot parse argument 'x' for option '--d' as expected type 'System.TimeSpan'.", "Cannot parse argument 'x' for option '--d'.")]
-    [InlineData("Unrecognized command or argument '\u001b[2J'.", "Unrecognized command or argument '?[2J'.")]
-    public void Messages_the_parser_writes_itself_name_no_dotnet_type_and_hold_no_control_characters(string message, string shown) =>
-        Assert.Equal(shown, Program.Readable(message));
+    [InlineData("--aim -30 --fps", "--aim=-30|--fps=")] // a value may start with a dash
+    [InlineData("--level=7", "--level=7")]
+    [InlineData("--level= --fps", "--level=|--fps=")] // an empty value is a value; its reader says what is wrong with it
+    [InlineData("--fps --aim --level", "--aim=--level|--fps=")] // the word after a value option is its value
+    public void Values_follow_their_option_or_an_equals_sign(string commandLine, string expected)
+    {
+        var line = CommandLine.Parse(commandLine.Split(' '), Options);
+        Assert.Empty(line.Errors);
+        var found = Options.Where(o => line.Has(o.Name)).Select(o => o.Name + "=" + line.Value(o.Name));
+        Assert.Equal(expected, string.Join('|', found));
+    }
+
+    [Fact]
+    public void Help_lists_every_shown_option_with_its_value_name_in_one_column()
+    {
+        var help = CommandLine.Help("About.", "Game", Options).Split('\n');
+        var rows = help.SkipWhile(l => l != "Options:").Skip(1).Where(l => l.Length > 0).ToList();
+        Assert.Equal(["--aim <DEGREES>", "--level <N>", "--fps", "-?, -h, --help", "--version"], rows.Select(r => r.Trim().Split("  ")[0]));
+        string[] descriptions = ["angle", "level", "switch", "Show help and usage information", "Show version information"];
+        Assert.Single(rows.Select((r, k) => r.LastIndexOf(descriptions[k], StringComparison.Ordinal)).Distinct());
+        Assert.DoesNotContain(help, l => l.Contains("--secret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unknown_word_reaches_the_terminal_without_its_control_characters() =>
+        Assert.Equal("Unrecognized command or argument '?[2J'.", Program.Readable(CommandLine.Parse(["\u001b[2J"], Options).Errors.Single()));
 }

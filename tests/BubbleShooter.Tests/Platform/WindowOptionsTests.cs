@@ -44,16 +44,18 @@ public class WindowOptionsTests
     }
 
     [Theory]
-    [InlineData(new int[0], 32, false, false, 0)] // nothing rasterized yet: make it
-    [InlineData(new[] { 32 }, 32, false, false, 32)]
-    [InlineData(new[] { 34, 60 }, 32, false, true, 34)] // still changing: a little larger will do
-    [InlineData(new[] { 34 }, 32, true, true, 0)] // at rest: its own size, crisp
-    [InlineData(new[] { 34 }, 32, true, false, 34)] // ... but one new size a frame
-    [InlineData(new[] { 40 }, 32, false, true, 0)] // a quarter larger is too soft
-    [InlineData(new[] { 20, 100, 40 }, 32, false, false, 40)] // no budget: nearest larger
-    [InlineData(new[] { 20, 24 }, 32, false, false, 24)] // or the largest there is
-    public void Text_uses_the_rasterized_size_nearest_above_and_makes_its_own_once_at_rest(int[] loaded, int wanted, bool atRest, bool mayLoad, int expected)
+    [InlineData(new int[0], 32, false, false, false, 32, true)] // nothing rasterized yet: make it
+    [InlineData(new[] { 32 }, 32, false, false, false, 32, false)]
+    [InlineData(new[] { 34, 60 }, 32, false, false, true, 34, false)] // new this frame: a little larger will do
+    [InlineData(new[] { 34 }, 32, true, false, true, 32, true)] // at rest: its own size, crisp
+    [InlineData(new[] { 34 }, 32, true, false, false, 34, false)] // ... but one new size a frame
+    [InlineData(new[] { 40 }, 32, false, false, true, 32, true)] // a quarter larger is too soft
+    [InlineData(new[] { 40 }, 41, false, true, true, 47, true)] // growing: a step above, for the frames to come
+    [InlineData(new[] { 47 }, 44, false, true, true, 47, false)] // ... which the next sizes use
+    [InlineData(new[] { 20, 100, 40 }, 32, false, false, false, 40, false)] // no budget: nearest larger
+    [InlineData(new[] { 20, 24 }, 32, false, false, false, 24, false)] // or the largest there is
+    public void Text_uses_the_rasterized_size_nearest_above_and_makes_its_own_once_at_rest(int[] loaded, int wanted, bool atRest, bool changing, bool mayLoad, int size, bool rasterize)
     {
-        Assert.Equal(expected, FontSizeChoice.Pick(loaded, wanted, atRest, mayLoad));
+        Assert.Equal(new FontPick(size, rasterize), FontSizeChoice.Pick(loaded, wanted, atRest, changing, mayLoad));
     }
 }
