@@ -44,6 +44,7 @@ public sealed partial class RaylibBackend
 
     // Since when each size has been asked for in every frame; a size asked for this long is at rest.
     private static readonly long RestTicks = Stopwatch.Frequency / 6;
+    private static readonly long UnusedFontTicks = Stopwatch.Frequency / 2;
     private Dictionary<int, long> wantedThisFrame = [];
     private Dictionary<int, long> wantedLastFrame = [];
 
@@ -145,6 +146,7 @@ public sealed partial class RaylibBackend
         }
 
         chosen.LastUsed = fontFrame;
+        chosen.LastUsedAt = now;
         return chosen.Font;
     }
 
@@ -168,7 +170,7 @@ public sealed partial class RaylibBackend
             fonts.Remove(oldest);
         }
 
-        var sized = new SizedFont(pixelSize, font) { LastUsed = fontFrame };
+        var sized = new SizedFont(pixelSize, font) { LastUsed = fontFrame, LastUsedAt = Stopwatch.GetTimestamp() };
         fonts.Add(sized);
         return sized;
     }
@@ -177,8 +179,26 @@ public sealed partial class RaylibBackend
     {
         fontFrame++;
         fontLoadedThisFrame = false;
+        DropOneUnusedFont();
         (wantedLastFrame, wantedThisFrame) = (wantedThisFrame, wantedLastFrame);
         wantedThisFrame.Clear();
+    }
+
+    // A size nobody has drawn for a while (the steps of a text that grew, a closed panel's title)
+    // gives its memory back; it is rasterized again if it is ever asked for. One a frame, after the
+    // frame has been presented, so no queued glyph still samples it.
+    private void DropOneUnusedFont()
+    {
+        long now = Stopwatch.GetTimestamp();
+        for (int k = 0; k < fonts.Count; k++)
+        {
+            if (now - fonts[k].LastUsedAt > UnusedFontTicks)
+            {
+                UnloadFont(fonts[k].Font);
+                fonts.RemoveAt(k);
+                return;
+            }
+        }
     }
 
     // A text whose size moves a little every frame asked for a neighbouring size last frame.
@@ -313,6 +333,7 @@ public sealed partial class RaylibBackend
         public int PixelSize { get; } = pixelSize;
         public Font Font { get; } = font;
         public long LastUsed { get; set; }
+        public long LastUsedAt { get; set; }
     }
 }
 

@@ -4,8 +4,8 @@ namespace BubbleShooter.Platform;
 
 /// <summary>
 /// The game's packaged resources under the Assets folder, found by name. Loaded textures and
-/// sounds are cached for the whole run; an image file is decoded once per process, and one
-/// warmed ahead of its scene is one texture for every pivot and scale of its sprites.
+/// sounds are cached for the whole run; an image file is decoded once per process, and is one
+/// texture for every pivot and scale of its sprites.
 /// </summary>
 public sealed class Resources(Engine engine, string assetsDirectory)
 {
@@ -13,7 +13,6 @@ public sealed class Resources(Engine engine, string assetsDirectory)
     private static readonly ConcurrentDictionary<string, Task<RgbaImage?>> DecodedFiles = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (TextureHandle Texture, RgbaImage Image)> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Sprite>> spritesOfFile = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
 
@@ -67,7 +66,7 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         Sprite? sprite = null;
         if (SharedTexture(relativePath) is { } warm)
         {
-            // Warmed in an idle frame, or drawn already for another pivot: nothing left to decode or upload.
+            // Drawn already for another pivot or scale: nothing left to decode or upload.
             sprite = new Sprite(relativePath, warm.Texture, new RectF(0, 0, warm.Image.Width, warm.Image.Height), pixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY)) { Image = warm.Image };
         }
         else if (ReadBytes(relativePath) is { } bytes && PngSize(bytes) is { } size)
@@ -95,38 +94,6 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         return sprite;
     }
 
-    /// <summary>
-    /// Starts decoding an image on a worker thread so that the sprite is ready when it is asked
-    /// for. Quiet: a file that cannot be decoded is left for <see cref="LoadSprite"/> to report.
-    /// </summary>
-    public void PrefetchImage(string relativePath)
-    {
-        if (!textures.ContainsKey(relativePath) && PathOf(relativePath) is { } path)
-        {
-            Prefetch(path);
-        }
-    }
-
-    /// <summary>
-    /// Starts decoding every image of a folder under an Assets folder, largest first, before any
-    /// engine exists (while the window opens); the first scenes then find their pixels ready.
-    /// </summary>
-    public static void PrefetchFolder(string assetsDirectory, string folder, string searchPattern)
-    {
-        var root = Path.GetFullPath(Path.Combine(assetsDirectory, folder));
-        if (!Directory.Exists(root))
-        {
-            return;
-        }
-
-        var files = new DirectoryInfo(root).EnumerateFiles(searchPattern, SearchOption.AllDirectories).Take(4096).ToList();
-        files.Sort(static (a, b) => b.Length.CompareTo(a.Length));
-        foreach (var file in files)
-        {
-            Prefetch(file.FullName);
-        }
-    }
-
     private static void Prefetch(string fullPath)
     {
         if (FileKeyOf(fullPath) is { } key)
@@ -135,72 +102,9 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
     }
 
-    /// <summary>
-    /// Uploads a prefetched image whose decoding has finished: the textures of its sprites not yet
-    /// drawn, or one texture for sprites still to come. False when there was nothing to do yet.
-    /// </summary>
-    public bool UploadPrefetched(string relativePath, out TextureHandle texture)
-    {
-        texture = default;
-        if (IsLoaded(relativePath) || FileKey(relativePath) is not { } file
-            || !DecodedFiles.TryGetValue(file.Key, out var decoding) || !decoding.IsCompletedSuccessfully || decoding.Result is not { } image)
-        {
-            return false;
-        }
-
-        if (spritesOfFile.TryGetValue(relativePath, out var made))
-        {
-            foreach (var sprite in made)
-            {
-                texture = sprite.Texture;
-            }
-        }
-        else
-        {
-            texture = engine.Backend.CreateTexture(image);
-            textures[relativePath] = (texture, image);
-        }
-
-        return true;
-    }
-
-    /// <summary>Whether the image is uploaded or already has a sprite, or its prefetch has ended without a picture (nothing more to warm).</summary>
-    public bool IsWarm(string relativePath) =>
-        IsLoaded(relativePath) || FileKey(relativePath) is not { } file
-        || (DecodedFiles.TryGetValue(file.Key, out var decoding) && decoding.IsCompleted && decoding is not { IsCompletedSuccessfully: true, Result: not null });
-
-    /// <summary>Files of one folder under Assets and its subfolders, as resource names, in a fixed order.</summary>
-    public IReadOnlyList<string> ListFiles(string folder, string searchPattern, int maxFiles = 4096)
-    {
-        var root = PathOf(folder);
-        if (root == null || !Directory.Exists(root))
-        {
-            return [];
-        }
-
-        var found = new List<string>();
-        foreach (var path in Directory.EnumerateFiles(root, searchPattern, SearchOption.AllDirectories))
-        {
-            if (found.Count >= maxFiles)
-            {
-                break;
-            }
-
-            found.Add(Path.GetRelativePath(AssetsDirectory, path).Replace(Path.DirectorySeparatorChar, '/'));
-        }
-
-        found.Sort(StringComparer.Ordinal);
-        return found;
-    }
-
-    // The file's texture when it is on the GPU with its pixels known.
+    // The file's texture when one of its sprites has been drawn and its pixels are known.
     private (TextureHandle Texture, RgbaImage Image)? SharedTexture(string relativePath)
     {
-        if (textures.TryGetValue(relativePath, out var warm))
-        {
-            return warm;
-        }
-
         if (spritesOfFile.TryGetValue(relativePath, out var made) && made.Find(static s => s.IsLoaded) is { } drawn
             && FileKey(relativePath) is { } file && DecodedFiles.TryGetValue(file.Key, out var decoding)
             && decoding is { IsCompletedSuccessfully: true, Result: { } image } && image.Width == (int)drawn.Source.Width && image.Height == (int)drawn.Source.Height)
@@ -209,30 +113,6 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
 
         return null;
-    }
-
-    // Sprites already made serve their own scene and the next: their file needs no texture of its own.
-    private bool IsLoaded(string relativePath)
-    {
-        if (textures.ContainsKey(relativePath))
-        {
-            return true;
-        }
-
-        if (!spritesOfFile.TryGetValue(relativePath, out var made))
-        {
-            return false;
-        }
-
-        foreach (var sprite in made)
-        {
-            if (!sprite.IsLoaded)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     private (string Key, string Path)? FileKey(string relativePath) =>

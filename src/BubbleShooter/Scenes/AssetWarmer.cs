@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -7,57 +6,36 @@ using BubbleShooter.Platform;
 namespace BubbleShooter.Scenes;
 
 /// <summary>
-/// Readies the pictures of the scenes not yet shown in the frames the current scene leaves
-/// idle, so that switching scenes builds from caches: files are decoded on worker threads,
-/// and their textures uploaded and first drawn on the game's thread one a frame, never right
-/// after a scene load.
+/// Compiles, on a worker thread, the code the scenes not yet shown will run, once the first
+/// scene has had its quiet frames, so that the first switch to another scene does not compile
+/// it on the game's thread. Pictures are not warmed: a scene decodes its own on worker threads
+/// while it is built, and those of scenes never opened cost no memory.
 /// </summary>
 public sealed class AssetWarmer : Component
 {
-    public const string SpritesFolder = "Sprites";
-
     /// <summary>Frames left alone after a scene load (its own first draws come first).</summary>
     public int quietFramesAfterLoad = 3;
 
-    /// <summary>Images being decoded at once.</summary>
-    public int decodesInFlight = 2;
-
     // The code of the scenes is compiled once per process, whatever the number of engines.
-    private static int codeWarmed;
+    private static Task? compiling;
+    private static readonly Lock CompilingLock = new();
     private static AssetWarmer? instance;
-    private IReadOnlyList<string> files = [];
-    private int uploaded;
-    private int prefetched;
     private int quietFrames;
-    private readonly List<TextureHandle> uploadedThisFrame = new(8);
+    private bool started;
 
     public static AssetWarmer? Instance => instance;
 
-    /// <summary>Pictures dealt with so far.</summary>
-    public int Warmed => uploaded;
+    /// <summary>Whether this warmer has asked for the compiling (it waits for the quiet frames after a scene load).</summary>
+    public bool Started => started;
 
-    /// <summary>Every picture is uploaded (or known to be unusable, left for its scene to report).</summary>
-    public bool IsDone => uploaded >= files.Count;
+    /// <summary>Nothing is left to warm.</summary>
+    public bool IsDone => started && compiling is { IsCompleted: true };
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref instance, this))
+        if (Singleton.Claim(ref instance, this))
         {
-            return;
-        }
-
-        // The board's own pictures come first (the next scene is most often a game), the menus' last.
-        files = [.. Engine.Resources.ListFiles(SpritesFolder, "*.png").OrderBy(f => f.Count(c => c == '/')).ThenBy(f => f, StringComparer.Ordinal)];
-        quietFrames = quietFramesAfterLoad;
-    }
-
-    // Started once the first scene has shown its quiet frames, so that it never slows the launch.
-    private void WarmCodeOnce()
-    {
-        if (Interlocked.Exchange(ref codeWarmed, 1) == 0)
-        {
-            var boardLayout = Engine.Resources.ReadText(BoardLayout.ResourcePath, 64 * 1024);
-            _ = Task.Run(() => CompileSceneCode(boardLayout));
+            quietFrames = quietFramesAfterLoad;
         }
     }
 
@@ -69,7 +47,7 @@ public sealed class AssetWarmer : Component
 
     protected override void Update()
     {
-        if (IsDone)
+        if (started)
         {
             return;
         }
@@ -80,57 +58,18 @@ public sealed class AssetWarmer : Component
             return;
         }
 
-        WarmCodeOnce();
-        var res = Engine.Resources;
-        while (prefetched < files.Count && prefetched < uploaded + decodesInFlight)
+        started = true;
+        lock (CompilingLock)
         {
-            res.PrefetchImage(files[prefetched++]);
-        }
-
-        // One new texture a frame: its upload and first draw are the frame's only extra work.
-        while (uploaded < files.Count)
-        {
-            var file = files[uploaded];
-            if (!res.IsWarm(file))
+            if (compiling == null)
             {
-                // Still decoding: the next frame looks again.
-                if (!res.UploadPrefetched(file, out var texture))
-                {
-                    break;
-                }
-
-                uploadedThisFrame.Add(texture);
-                Advance(res);
-                break;
+                var boardLayout = Engine.Resources.ReadText(BoardLayout.ResourcePath, 64 * 1024);
+                compiling = Task.Run(() => CompileSceneCode(boardLayout));
             }
-
-            Advance(res);
-        }
-    }
-
-    private void Advance(Resources res)
-    {
-        uploaded++;
-        if (prefetched < files.Count)
-        {
-            res.PrefetchImage(files[prefetched++]);
         }
     }
 
     private void OnSceneLoaded(Scene scene) => quietFrames = quietFramesAfterLoad;
-
-    // Each new texture is drawn once, invisibly: a driver that prepares its sampling on first use
-    // (software GL compiles a shader variant) does it now rather than in the next scene's first frame.
-    // At its own size, so that no mipmapped twin is made for a texture that may never need one.
-    protected override void OnGui(Gui gui)
-    {
-        foreach (var texture in uploadedThisFrame)
-        {
-            Engine.Backend.DrawTexture(texture, new RectF(0, 0, texture.Width, texture.Height), Vector2.Zero, new Vector2(texture.Width, texture.Height), Vector2.Zero, 0, ColorF.Clear);
-        }
-
-        uploadedThisFrame.Clear();
-    }
 
     /// <summary>The game's own namespaces whose code a scene switch runs for the first time (not the wallet's, not the host's).</summary>
     public static readonly string[] SceneNamespaces =

@@ -8,20 +8,22 @@ public class AssetWarmUpTests
 {
     [Theory]
     [InlineData(SceneNames.MainMenu, SceneNames.LevelBased)]
-    [InlineData(SceneNames.MainMenu, SceneNames.Survival)]
     [InlineData(SceneNames.LevelSelection, SceneNames.LevelBased)]
     [InlineData(SceneNames.LevelBased, SceneNames.MainMenu)]
-    public void Once_warmed_a_scene_switch_decodes_and_uploads_no_picture(string first, string next)
+    public void Idle_frames_upload_nothing_and_a_switch_uploads_only_what_its_scene_draws(string first, string next)
     {
         using var h = GameHarness.Start(first);
         h.WaitForWarmUp();
+        h.Step(180); // past the menu character's first wave, whose faces are first drawn then
         int textures = h.Backend.TexturesCreated;
+        h.Step(120);
+        Assert.Equal(textures, h.Backend.TexturesCreated);
 
         h.Engine.LoadScene(next);
         h.WaitForScene(next);
         h.Step(30);
 
-        Assert.Equal(textures, h.Backend.TexturesCreated);
+        Assert.InRange(h.Backend.TexturesCreated, textures + 1, textures + 40);
         Assert.Empty(h.Logs.Errors);
         Assert.Equal(0, h.Engine.ExceptionCount);
     }
@@ -33,25 +35,21 @@ public class AssetWarmUpTests
         GameHost.Start(h.Engine, h.Options with { Scene = SceneNames.MainMenu });
         var warmer = AssetWarmer.Instance!;
         h.Step(warmer.quietFramesAfterLoad);
-        Assert.Equal(0, warmer.Warmed);
-        Assert.True(h.StepUntil(() => warmer.Warmed > 0, 120));
-        h.Engine.LoadScene(SceneNames.LevelBased);
+        Assert.False(warmer.Started);
         h.Step();
-        int warmed = warmer.Warmed;
-        h.Step(warmer.quietFramesAfterLoad - 1);
-        Assert.Equal(warmed, warmer.Warmed);
+        Assert.True(warmer.Started);
+        Assert.True(h.StepUntil(() => warmer.IsDone, 3000), "the scenes' code is compiled in the end");
     }
 
     [Fact]
-    public void A_warmed_file_is_one_texture_whatever_the_pivot_and_scale_of_its_sprites()
+    public void A_drawn_file_is_one_texture_whatever_the_pivot_and_scale_of_its_sprites()
     {
         using var h = GameHarness.Bare();
         var res = h.Engine.Resources;
-        res.PrefetchImage("Sprites/launcher.png");
-        Assert.True(SpinUntil(() => res.UploadPrefetched("Sprites/launcher.png", out _)));
+        var centred = res.LoadSprite("Sprites/launcher.png")!;
+        _ = centred.Texture;
         int uploaded = h.Backend.TexturesCreated;
 
-        var centred = res.LoadSprite("Sprites/launcher.png")!;
         var low = res.LoadSprite("Sprites/launcher.png", 100, pivotY: 0.25f)!;
 
         Assert.Equal(centred.Texture, low.Texture);
@@ -62,7 +60,7 @@ public class AssetWarmUpTests
     }
 
     [Fact]
-    public void A_prefetched_picture_is_the_decoded_file_and_a_broken_one_is_reported_only_when_used()
+    public void A_picture_decoded_ahead_is_the_file_and_a_broken_one_is_reported_only_when_used()
     {
         using var files = new AssetFolder();
         var red = Solid(3, 2, new ColorF(1, 0, 0));
@@ -72,15 +70,13 @@ public class AssetWarmUpTests
         using var engine = files.Engine(h);
         var res = engine.Resources;
 
-        res.PrefetchImage("good.png");
-        res.PrefetchImage("broken.png");
-        Assert.True(SpinUntil(() => res.IsWarm("broken.png")), "a failed decode leaves nothing to warm");
-        Assert.True(SpinUntil(() => res.UploadPrefetched("good.png", out _)));
-        Assert.False(res.UploadPrefetched("broken.png", out _));
+        var good = res.LoadSprite("good.png")!;
+        var broken = res.LoadSprite("broken.png")!;
+        Thread.Sleep(100);
         Assert.Empty(h.Logs.Errors);
 
-        Assert.Equal(red.Pixels, res.LoadSprite("good.png")!.Image!.Pixels);
-        Assert.Null(res.LoadSprite("broken.png")?.Image);
+        Assert.Equal(red.Pixels, good.Image!.Pixels);
+        Assert.Null(broken.Image);
         Assert.Contains(h.Logs.Errors, e => e.Contains("'broken.png' is missing or unreadable", StringComparison.Ordinal));
     }
 
@@ -117,7 +113,6 @@ public class AssetWarmUpTests
         return image;
     }
 
-    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
 
     private sealed class AssetFolder : IDisposable
     {
