@@ -33,7 +33,12 @@ public sealed partial class RaylibBackend
         @"C:\Windows\Fonts\arial.ttf",
     ];
 
-    private static readonly int[] FontCodepoints = Codepoints();
+    private static readonly int[] FontCodepoints = Codepoints(latin1: true);
+
+    // Large text is the game's own (titles, scores, the ready call); typed text is far smaller.
+    // Its atlas leaves out the accented letters, which roughly halves the biggest atlases.
+    private const float LargeTextSize = 30;
+    private static readonly int[] LargeTextCodepoints = Codepoints(latin1: false);
 
     private readonly List<SizedFont> fonts = [];
     private byte[]? fontFile;
@@ -152,7 +157,8 @@ public sealed partial class RaylibBackend
 
     private SizedFont? LoadSizedFont(int pixelSize)
     {
-        var font = LoadFontFromMemory(fontFileType, fontFile!, pixelSize, FontCodepoints, FontCodepoints.Length);
+        var codepoints = pixelSize > LargeTextSize * Math.Max(1f, view.Scale) ? LargeTextCodepoints : FontCodepoints;
+        var font = LoadFontFromMemory(fontFileType, fontFile!, pixelSize, codepoints, codepoints.Length);
         if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
         {
             info("The system font could not be rasterized; text uses raylib's built-in font.");
@@ -161,6 +167,7 @@ public sealed partial class RaylibBackend
         }
 
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         if (fonts.Count >= MaxFonts)
         {
             // Glyphs already queued this frame may still sample it: draw them before it goes.
@@ -173,6 +180,16 @@ public sealed partial class RaylibBackend
         var sized = new SizedFont(pixelSize, font) { LastUsed = fontFrame, LastUsedAt = Stopwatch.GetTimestamp() };
         fonts.Add(sized);
         return sized;
+    }
+
+    // Text is drawn from the atlas alone; the glyphs' own pictures are a second copy of it.
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int k = 0; k < font.GlyphCount; k++)
+        {
+            UnloadImage(font.Glyphs[k].Image);
+            font.Glyphs[k].Image = default;
+        }
     }
 
     private void EndFontFrame()
@@ -310,8 +327,8 @@ public sealed partial class RaylibBackend
         }
     }
 
-    // Printable ASCII and Latin-1, plus the punctuation that menus and messages tend to use.
-    private static int[] Codepoints()
+    // Printable ASCII and Latin-1, plus the punctuation and signs that menus and messages use.
+    private static int[] Codepoints(bool latin1)
     {
         var codepoints = new List<int>(256);
         for (int c = 0x20; c <= 0x7E; c++)
@@ -319,9 +336,14 @@ public sealed partial class RaylibBackend
             codepoints.Add(c);
         }
 
-        for (int c = 0xA0; c <= 0xFF; c++)
+        for (int c = 0xA0; latin1 && c <= 0xFF; c++)
         {
             codepoints.Add(c);
+        }
+
+        if (!latin1)
+        {
+            codepoints.AddRange([0xA9, 0xB0, 0xB7, 0xD7]);
         }
 
         codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x039E]);

@@ -33,7 +33,7 @@ internal static partial class WindowComparison
             var frameFile = Path.Combine(work, "frame.tsv");
             File.WriteAllText(frameFile, RecordLevelFrame(work));
             var bench = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.Benchmarks.dll");
-            var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
+            var game = GameAsBuilt();
             string[] Probe(int frames, bool empty = false) => [bench, "probe", frameFile, GameHost.AssetsDirectory, frames.ToString(CultureInfo.InvariantCulture), .. empty ? new[] { "--empty" } : []];
             string[] Game(int frames, string? dataDir = null) => [game, "--level", "1", "--aim", "30", "--seed", "5", "--no-vsync", "--stats", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir ?? work];
 
@@ -88,6 +88,27 @@ internal static partial class WindowComparison
         {
             Directory.Delete(work, recursive: true);
         }
+    }
+
+    // The game as its own project builds it (a Release build carries code compiled ahead), not the
+    // copy beside the benchmark, whose libraries come straight from the packages.
+    private static string GameAsBuilt()
+    {
+#if DEBUG
+        const string configuration = "Debug";
+#else
+        const string configuration = "Release";
+#endif
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var built = Path.Combine(dir.FullName, "src", "BubbleShooter", "bin", configuration, "net10.0", "BubbleShooter.dll");
+            if (File.Exists(built))
+            {
+                return built;
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
     }
 
     private static void Goal(string what, double value, double limit, string unit) =>

@@ -97,6 +97,10 @@ public sealed class Sprite
         return new Sprite(name, engine.Backend, width, height, decode, pixelsPerUnit, new Vector2(pivotX, pivotY));
     }
 
+    /// <summary>The same picture at another scale or pivot: this sprite's texture, its pixels read through this one.</summary>
+    public Sprite Sharing(float pixelsPerUnit, Vector2 pivot) =>
+        new(Name, Texture, Source, pixelsPerUnit, pivot) { source = () => Image };
+
     private void Upload()
     {
         var pending = decode!;

@@ -64,10 +64,10 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
 
         Sprite? sprite = null;
-        if (SharedTexture(relativePath) is { } warm)
+        if (spritesOfFile.TryGetValue(relativePath, out var others) && others.Find(static s => s.IsLoaded) is { } drawn)
         {
             // Drawn already for another pivot or scale: nothing left to decode or upload.
-            sprite = new Sprite(relativePath, warm.Texture, new RectF(0, 0, warm.Image.Width, warm.Image.Height), pixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY)) { Image = warm.Image };
+            sprite = drawn.Sharing(pixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY));
         }
         else if (ReadBytes(relativePath) is { } bytes && PngSize(bytes) is { } size)
         {
@@ -100,19 +100,6 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         {
             DecodedFiles.GetOrAdd(key, static (_, path) => Task.Run(() => DecodeQuietly(path)), fullPath);
         }
-    }
-
-    // The file's texture when one of its sprites has been drawn and its pixels are known.
-    private (TextureHandle Texture, RgbaImage Image)? SharedTexture(string relativePath)
-    {
-        if (spritesOfFile.TryGetValue(relativePath, out var made) && made.Find(static s => s.IsLoaded) is { } drawn
-            && FileKey(relativePath) is { } file && DecodedFiles.TryGetValue(file.Key, out var decoding)
-            && decoding is { IsCompletedSuccessfully: true, Result: { } image } && image.Width == (int)drawn.Source.Width && image.Height == (int)drawn.Source.Height)
-        {
-            return (drawn.Texture, image);
-        }
-
-        return null;
     }
 
     private (string Key, string Path)? FileKey(string relativePath) =>
