@@ -108,9 +108,10 @@ public static class GameHost
         try
         {
             // The layout is a few hundred bytes; anything far larger is not ours, and the game falls back too.
-            if (File.Exists(path))
+            // One number is read without the serializer, whose first use would hold up the start.
+            if (File.Exists(path) && TopLevelNumber(BoundedFile.ReadAllBytes(path, 64 * 1024), "maxPlayerRotation") is { } max)
             {
-                return JsonSerializer.Deserialize(BoundedFile.ReadAllBytes(path, 64 * 1024), BoardLayoutJsonContext.Default.BoardLayout)?.MaxPlayerRotation ?? new BoardLayout().MaxPlayerRotation;
+                return max;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -119,6 +120,30 @@ public static class GameHost
         }
 
         return new BoardLayout().MaxPlayerRotation;
+    }
+
+    // A number among the top level's properties (name matched as the layout's reader matches it), or null.
+    private static float? TopLevelNumber(byte[] json, string name)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            return null;
+        }
+
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool wanted = string.Equals(reader.GetString(), name, StringComparison.OrdinalIgnoreCase);
+            reader.Read();
+            if (wanted)
+            {
+                return reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float value) ? value : null;
+            }
+
+            reader.Skip();
+        }
+
+        return null;
     }
 
     /// <summary>
