@@ -19,6 +19,7 @@ public static class WalletScene
     public static void Build(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        WalletWarmUp.Start();
         Managers.PlaceLoader(engine);
         MainMenuScene.MenuBackdrop(engine);
 

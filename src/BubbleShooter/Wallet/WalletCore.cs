@@ -72,7 +72,11 @@ internal static class WalletCore
     /// The transaction's hash is computed from the signed bytes before they are sent, so every
     /// outcome after signing carries it, whatever the node answers or fails to answer.
     /// </summary>
-    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend = null)
+    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend = null) =>
+        // All of it on a worker: even the key's checks are a curve multiplication, too slow for a frame on first use.
+        Task.Run(() => SignAndSendAsync(node, privateKey, request, beforeSend));
+
+    private static Task<SendOutcome> SignAndSendAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend)
     {
         if (string.IsNullOrEmpty(privateKey))
         {

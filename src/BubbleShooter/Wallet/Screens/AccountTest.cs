@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using BubbleShooter.Host;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet.Screens;
@@ -37,7 +38,16 @@ public sealed class AccountTest : Component
     /// <summary>Where the house key comes from; none means sales are not offered.</summary>
     public Func<string?> HouseKey { get; set; } = () => DevChainSession.Current?.HouseKey ?? HouseAccount.ReadPrivateKey();
 
+    // The actions whose frames --stats reports.
+    public const string PurchaseAction = "Z purchase";
+    public const string SaleAction = "Z sale";
+    public const string DeployAction = "deploy";
+    public const string DepositAction = "deposit";
+    public const string WithdrawAction = "withdraw";
+    public const string ReadAction = "read";
+
     private Routine? busy;
+    private string? busyAction;
     private bool sending;
 
     private WalletManager Service => wallet ?? throw new InvalidOperationException("The contract panel has no wallet service.");
@@ -65,6 +75,12 @@ public sealed class AccountTest : Component
             val = v;
         }
 
+        if (busyAction != null && busy is not { IsFinished: false })
+        {
+            ActionFrameStats.End(Engine, busyAction);
+            busyAction = null;
+        }
+
         bool enabled = !Busy;
         foreach (var b in sendingButtons)
         {
@@ -85,15 +101,18 @@ public sealed class AccountTest : Component
             return;
         }
 
+        ActionFrameStats.Begin(Engine, PurchaseAction);
         SetText(tx, "Processing please wait...");
         if (!ImportAccountFromPrivateKey())
         {
+            ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
 
         if (val <= 0 || !WalletKeys.IsValidAddress(toAddress))
         {
             SetText(tx, val <= 0 ? "Type a number of Z above 0." : "purchases are not available here");
+            ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
 
@@ -108,6 +127,7 @@ public sealed class AccountTest : Component
         catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
         {
             Failed(e.Message);
+            ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
 
@@ -118,6 +138,7 @@ public sealed class AccountTest : Component
             if (outcome.Status != SendStatus.Accepted)
             {
                 Failed(outcome.Error);
+                ActionFrameStats.End(Engine, PurchaseAction);
                 return;
             }
 
@@ -125,6 +146,7 @@ public sealed class AccountTest : Component
             GiveReward(z);
             RewardedState = 1;
             SetText(rewardText1, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been Added");
+            ActionFrameStats.End(Engine, PurchaseAction);
         }));
     }
 
@@ -136,6 +158,7 @@ public sealed class AccountTest : Component
             return;
         }
 
+        ActionFrameStats.Begin(Engine, SaleAction);
         SetText(tx, "Processing please wait...");
         string? houseKey;
         try
@@ -152,6 +175,7 @@ public sealed class AccountTest : Component
         if (houseKey == null || house == null)
         {
             SetText(tx, AccountTestOriginal.NotAvailableText);
+            ActionFrameStats.End(Engine, SaleAction);
             return;
         }
 
@@ -160,6 +184,7 @@ public sealed class AccountTest : Component
         if (z <= 0 || z > Counter || !WalletKeys.IsValidAddress(recipient) || WalletKeys.SameAddress(recipient, house))
         {
             SetText(tx, z > Counter ? "INVALID: you hold " + Counter.ToString(CultureInfo.InvariantCulture) + " Z" : "INVALID");
+            ActionFrameStats.End(Engine, SaleAction);
             return;
         }
 
@@ -170,6 +195,7 @@ public sealed class AccountTest : Component
             send = Service.TransferFrom(houseKey, recipient, gas, Units.GweiToWei(gasPrice), PriceOf(z), null, outcome =>
             {
                 sending = false;
+                ActionFrameStats.End(Engine, SaleAction);
                 if (outcome.Status != SendStatus.Accepted)
                 {
                     Failed(outcome.Error);
@@ -185,6 +211,7 @@ public sealed class AccountTest : Component
         catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
         {
             Failed(e.Message);
+            ActionFrameStats.End(Engine, SaleAction);
             return;
         }
 
@@ -236,13 +263,13 @@ public sealed class AccountTest : Component
     }
 
     // The contract actions run on the typed key and credit no Z.
-    public void DeployContact() => Act(c => c.DeployContact(this, Settings, OpenEtherscan, TypedAccount));
+    public void DeployContact() => Act(DeployAction, c => c.DeployContact(this, Settings, OpenEtherscan, TypedAccount));
 
-    public void TransferEtherToContract() => Act(c => c.TransferEtherToContract(this, Settings, OpenEtherscan, TypedAccount));
+    public void TransferEtherToContract() => Act(DepositAction, c => c.TransferEtherToContract(this, Settings, OpenEtherscan, TypedAccount));
 
-    public void WriteToContract() => Act(c => c.WriteToContract(this, Settings, OpenEtherscan, TypedAccount));
+    public void WriteToContract() => Act(WithdrawAction, c => c.WriteToContract(this, Settings, OpenEtherscan, TypedAccount));
 
-    public void ReadDateFromContract() => Act(c => c.ReadDateFromContract(this, TypedAccount, ether => AppendText(tx, "\n Contract balance: " + Units.Format(ether))));
+    public void ReadDateFromContract() => Act(ReadAction, c => c.ReadDateFromContract(this, TypedAccount, ether => AppendText(tx, "\n Contract balance: " + Units.Format(ether))));
 
     /// <summary>The success report of every sent transaction, whatever the node.</summary>
     public void OpenEtherscan(string hash) => AppendText(tx, "\n SuccessTx:" + hash);
@@ -251,16 +278,19 @@ public sealed class AccountTest : Component
 
     private void TypedAccount() => ImportAccountFromPrivateKey();
 
-    private void Act(Func<ContractService, Routine?> action)
+    // The outcome is on screen in the frame its routine finishes; Update notices that in the next one.
+    private void Act(string name, Func<ContractService, Routine?> action)
     {
         if (Busy || contract == null)
         {
             return;
         }
 
+        ActionFrameStats.Begin(Engine, name);
         SetText(tx, "Processing please wait...");
         if (!ImportAccountFromPrivateKey())
         {
+            ActionFrameStats.End(Engine, name);
             return;
         }
 
@@ -268,7 +298,11 @@ public sealed class AccountTest : Component
         if (busy == null)
         {
             AppendText(tx, "\n " + AccountTestOriginal.TransferFailedMessage);
+            ActionFrameStats.End(Engine, name);
+            return;
         }
+
+        busyAction = name;
     }
 
     private void GiveReward(int z)

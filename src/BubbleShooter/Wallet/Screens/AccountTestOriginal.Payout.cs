@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using BubbleShooter.Host;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet.Screens;
@@ -43,6 +44,8 @@ public sealed partial class AccountTestOriginal
     private bool payoutPending;
     private int shownSellAmount = -1;
     private int settling;
+    private string? houseKeySeen;
+    private string? houseAddressSeen;
 
     /// <summary>True from the moment a payout is confirmed until its outcome is known.</summary>
     public bool PayoutPending => payoutPending;
@@ -104,15 +107,18 @@ public sealed partial class AccountTestOriginal
             return;
         }
 
+        ActionFrameStats.Begin(Engine, PayoutAction);
         if (!TryHouseKey(out var houseKey, out var houseAddress))
         {
             SetText(tx2, NotAvailableText);
+            ActionFrameStats.End(Engine, PayoutAction);
             return;
         }
 
         if (Journal.Records.Count > 0 || !Journal.IsReadable)
         {
             SetText(tx2, Journal.IsReadable ? "An earlier payout is still being checked; try again in a moment." : "The payout journal cannot be read; payouts are off.");
+            ActionFrameStats.End(Engine, PayoutAction);
             SettleJournal();
             return;
         }
@@ -123,6 +129,7 @@ public sealed partial class AccountTestOriginal
             || !WalletKeys.IsValidAddress(recipient) || WalletKeys.SameAddress(recipient, houseAddress))
         {
             ShowResult("INVALID");
+            ActionFrameStats.End(Engine, PayoutAction);
             return;
         }
 
@@ -141,6 +148,7 @@ public sealed partial class AccountTestOriginal
             Engine.Log.Error($"{TransferFailedMessage}: {e.Message}");
             SetPending(false);
             ShowResult("Failed");
+            ActionFrameStats.End(Engine, PayoutAction);
             return;
         }
 
@@ -178,6 +186,7 @@ public sealed partial class AccountTestOriginal
                 Engine.Log.Error(TransferFailedMessage);
                 SetPending(false);
                 ShowResult("Failed");
+                ActionFrameStats.End(Engine, PayoutAction);
                 break;
             default:
                 // It may still land: the node is asked by its hash, never sent it again.
@@ -188,6 +197,7 @@ public sealed partial class AccountTestOriginal
                 if (record == null)
                 {
                     SetPending(false);
+                    ActionFrameStats.End(Engine, PayoutAction);
                     break;
                 }
 
@@ -203,6 +213,7 @@ public sealed partial class AccountTestOriginal
                     else
                     {
                         SetText(tx2, landed == false ? "Nothing was paid; your points are kept." : "The payout could not be checked yet; it is checked again when the wallet opens.");
+                        ActionFrameStats.End(Engine, PayoutAction);
                     }
                 }));
                 break;
@@ -319,6 +330,7 @@ public sealed partial class AccountTestOriginal
                 SetText(receiptText, receipt.Succeeded == false
                     ? "failed on chain"
                     : "confirmed in block " + receipt.BlockNumber.ToString(CultureInfo.InvariantCulture));
+                ActionFrameStats.End(Engine, PayoutAction);
                 yield break;
             }
 
@@ -327,6 +339,7 @@ public sealed partial class AccountTestOriginal
         }
 
         SetText(receiptText, "still pending; look the transaction up later");
+        ActionFrameStats.End(Engine, PayoutAction);
     }
 
     private bool TryHouseKey(out string key, out string address)
@@ -344,7 +357,14 @@ public sealed partial class AccountTestOriginal
             return false;
         }
 
-        if (string.IsNullOrWhiteSpace(configured) || WalletManager.AddressOfKey(configured) is not { } houseAddress)
+        // Asked on every change of the payout controls: the curve multiplication only when the key changes.
+        if (!string.Equals(configured, houseKeySeen, StringComparison.Ordinal))
+        {
+            houseKeySeen = configured;
+            houseAddressSeen = string.IsNullOrWhiteSpace(configured) ? null : WalletManager.AddressOfKey(configured);
+        }
+
+        if (string.IsNullOrWhiteSpace(configured) || houseAddressSeen is not { } houseAddress)
         {
             return false;
         }
