@@ -17,6 +17,9 @@ public sealed class AccountTest : Component
     public WalletManager? wallet;
     public ContractService? contract;
 
+    /// <summary>The wallet screen whose journal records and settles the house's payments; without it nothing is sold.</summary>
+    public AccountTestOriginal? payouts;
+
     public InputField? pKey;
     public InputField? pSellKey;
     public InputField? val1;
@@ -25,7 +28,10 @@ public sealed class AccountTest : Component
     public UiText? tx;
     public Button[] sendingButtons = [];
 
-    public string key = "totalFunds";
+    /// <summary>The settings entry of the Z counter (a sale left unsettled by a crash is settled against it).</summary>
+    public const string CounterKey = "totalFunds";
+
+    public string key = CounterKey;
     public int defaultvalue;
     public int val = 100;
     public int RewardedState;
@@ -48,6 +54,7 @@ public sealed class AccountTest : Component
 
     private Routine? busy;
     private string? busyAction;
+    private bool counterShown;
     private bool sending;
 
     private WalletManager Service => wallet ?? throw new InvalidOperationException("The contract panel has no wallet service.");
@@ -56,6 +63,15 @@ public sealed class AccountTest : Component
     public bool Busy => sending || busy is { IsFinished: false };
 
     public int Counter => Engine.Store.GetInt(key, defaultvalue);
+
+    // A sale settled while the tab was hidden shows its counter when the tab opens.
+    protected override void OnEnable()
+    {
+        if (counterShown)
+        {
+            ShowCounter();
+        }
+    }
 
     protected override void Start()
     {
@@ -172,9 +188,19 @@ public sealed class AccountTest : Component
         }
 
         var house = houseKey == null ? null : WalletManager.AddressOfKey(houseKey);
-        if (houseKey == null || house == null)
+        if (houseKey == null || house == null || payouts == null)
         {
             SetText(tx, AccountTestOriginal.NotAvailableText);
+            ActionFrameStats.End(Engine, SaleAction);
+            return;
+        }
+
+        // Sales share the payouts' journal and house nonces: one unsettled payment at a time.
+        var journal = payouts.Journal;
+        if (journal.Records.Count > 0 || !journal.IsReadable)
+        {
+            SetText(tx, journal.IsReadable ? "An earlier payment from the house is still being checked; try again in a moment." : "The payout journal cannot be read; sales are off.");
+            payouts.SettleJournal();
             ActionFrameStats.End(Engine, SaleAction);
             return;
         }
@@ -192,21 +218,10 @@ public sealed class AccountTest : Component
         IEnumerator<Wait> send;
         try
         {
-            send = Service.TransferFrom(houseKey, recipient, gas, Units.GweiToWei(gasPrice), PriceOf(z), null, outcome =>
-            {
-                sending = false;
-                ActionFrameStats.End(Engine, SaleAction);
-                if (outcome.Status != SendStatus.Accepted)
-                {
-                    Failed(outcome.Error);
-                    return;
-                }
-
-                AppendText(tx, "\n SuccessTx:" + outcome.Result);
-                TakeReward(z);
-                RewardedState = 1;
-                SetText(rewardText, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been withdrawn");
-            });
+            // Signed, recorded, then sent: a sale cut off anywhere after is settled by its hash, never sent again.
+            send = Service.TransferFrom(houseKey, recipient, gas, Units.GweiToWei(gasPrice), PriceOf(z),
+                (hash, nonce) => journal.Add(PayoutRecord.Sale(hash, z, recipient, house, nonce.ToString(CultureInfo.InvariantCulture))),
+                outcome => SaleAnswered(outcome, z));
         }
         catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
         {
@@ -217,6 +232,59 @@ public sealed class AccountTest : Component
 
         sending = true;
         StartRoutine(send);
+    }
+
+    private void SaleAnswered(SendOutcome outcome, int z)
+    {
+        switch (outcome.Status)
+        {
+            case SendStatus.Accepted:
+                payouts!.Take(outcome.TransactionHash!, key, z);
+                ShowCounter();
+                SaleTaken(outcome.TransactionHash!, z);
+                break;
+            case SendStatus.NotSent:
+                Failed(outcome.Error);
+                ActionFrameStats.End(Engine, SaleAction);
+                break;
+            default:
+                // It may still land: the node is asked by its hash, and the panel stays busy until it tells.
+                Failed(outcome.Error);
+                var record = payouts!.Journal.Records.FirstOrDefault(r => r.Hash == outcome.TransactionHash);
+                if (record == null)
+                {
+                    ActionFrameStats.End(Engine, SaleAction);
+                    break;
+                }
+
+                sending = true;
+                AppendText(tx, "\n Checking whether the sale went through...");
+                payouts.SettleRecord(record, landed =>
+                {
+                    sending = false;
+                    if (landed == true)
+                    {
+                        ShowCounter();
+                        SaleTaken(record.Hash, z);
+                    }
+                    else
+                    {
+                        AppendText(tx, landed == false ? "\n Nothing was paid; your Z are kept." : "\n The sale could not be checked yet; it is checked again when the wallet opens.");
+                        ActionFrameStats.End(Engine, SaleAction);
+                    }
+                });
+                break;
+        }
+    }
+
+    // The texts of a sale that went out, once the journal's settlement has lowered the counter.
+    private void SaleTaken(string hash, int z)
+    {
+        sending = false;
+        AppendText(tx, "\n SuccessTx:" + hash);
+        RewardedState = 1;
+        SetText(rewardText, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been withdrawn");
+        ActionFrameStats.End(Engine, SaleAction);
     }
 
     public bool ImportAccountFromPrivateKey()
@@ -322,13 +390,6 @@ public sealed class AccountTest : Component
         flag = false;
     }
 
-    private void TakeReward(int z)
-    {
-        Engine.Store.SetInt(key, Counter - z);
-        Engine.Store.Save();
-        ShowCounter();
-    }
-
     private void Failed(string? why)
     {
         sending = false;
@@ -337,7 +398,11 @@ public sealed class AccountTest : Component
         Engine.Log.Error(AccountTestOriginal.TransferFailedMessage + (why != null ? ": " + why : ""));
     }
 
-    private void ShowCounter() => SetText(rewardText, key + ": " + Counter.ToString(CultureInfo.InvariantCulture));
+    private void ShowCounter()
+    {
+        counterShown = true;
+        SetText(rewardText, key + ": " + Counter.ToString(CultureInfo.InvariantCulture));
+    }
 
     private static void SetText(UiText? label, string text)
     {
