@@ -8,7 +8,7 @@ namespace BubbleShooter.Host;
 /// <summary>
 /// Wall-clock frame lengths around the player's actions, for --stats: each action's window runs
 /// from the frame of its click until a few frames after its outcome is on screen, and keeps its
-/// longest frame. Frames after the warm-up with no action and no input are the idle figure: their
+/// longest frame. Frames after the warm-up with no action, no input and no focused text field are the idle figure: their
 /// longest frame and bytes allocated per frame. Screens mark their actions through
 /// <see cref="Begin"/> and <see cref="End"/>; without a recorder on the engine both do nothing.
 /// </summary>
@@ -141,13 +141,18 @@ public sealed class ActionFrameStats
         idleLongestMs = Math.Max(idleLongestMs, ms);
     }
 
-    /// <summary>Whether the backend saw the player act in the frame just run.</summary>
-    public static bool HadInput(InputState state, ref System.Numerics.Vector2 lastMouse)
+    /// <summary>
+    /// Whether the player acted in the frame just run, or may be typing: typed characters are gone
+    /// once the frame ends, so a focused text field counts as input the whole time it has focus.
+    /// </summary>
+    public static bool HadInput(Engine engine, ref System.Numerics.Vector2 lastMouse)
     {
-        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(engine);
+        var state = engine.Backend.Input;
         bool moved = state.MousePosition != lastMouse;
         lastMouse = state.MousePosition;
-        return moved || state.MouseDown || state.MouseReleased || state.SecondaryDown || state.SecondaryReleased || state.MouseWheel != 0 || state.TypedChars.Count > 0;
+        return moved || state.MouseDown || state.MouseReleased || state.SecondaryDown || state.SecondaryReleased || state.MouseWheel != 0
+            || state.TypedChars.Count > 0 || engine.Ui.Focused is InputField;
     }
 
     /// <summary>The JSON fields of --stats, without braces: "actions" (ended and still open) and "idleAfterWarmUp".</summary>

@@ -207,7 +207,7 @@ public static class GameHost
             stats.Record(engine.LastUpdateMilliseconds, allocated, frameEnd);
             draws.Record(engine.LastDrawMilliseconds, 0);
             switches.Record(frameEnd);
-            actions?.Record(frameEnd, allocated, AssetWarmer.Instance?.IsDone ?? true, ActionFrameStats.HadInput(backend.Input, ref lastMouse));
+            actions?.Record(frameEnd, allocated, AssetWarmer.Instance?.IsDone ?? true, ActionFrameStats.HadInput(engine, ref lastMouse));
             engine.Store.SaveIfDue();
             bool lastFrame = !keepGoing || signals.Requested || (options.Frames > 0 && stats.Frames >= options.Frames);
             if (lastFrame)

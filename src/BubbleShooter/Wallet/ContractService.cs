@@ -61,6 +61,7 @@ public sealed class ContractService : Component
     {
         contractTransactionBuilder = new DeployContractTransactionBuilder();
         InitializeContract();
+        WalletWarmUp.Contract(ABI, Bytecode, contractArgument);
     }
 
     protected override void OnDestroy()

@@ -13,6 +13,7 @@ public static class WalletWarmUp
     private const int Rounds = 40;
 
     private static int started;
+    private static int contractStarted;
 
     /// <summary>Done (or failed harmlessly) once the worker has run.</summary>
     public static Task Task { get; private set; } = Task.CompletedTask;
@@ -22,6 +23,39 @@ public static class WalletWarmUp
         if (Interlocked.Exchange(ref started, 1) == 0)
         {
             Task = Task.Run(Run);
+        }
+    }
+
+    /// <summary>
+    /// Once per process, on a worker: reads the contract's ABI and encodes a deployment and its
+    /// calls without arguments, as the contract panel's first action does on the game's thread.
+    /// </summary>
+    public static void Contract(string abi, string bytecode, string argument)
+    {
+        if (abi.Length > 0 && bytecode.Length > 0 && Interlocked.Exchange(ref contractStarted, 1) == 0)
+        {
+            _ = Task.Run(() => EncodeContract(abi, bytecode, argument));
+        }
+    }
+
+    private static void EncodeContract(string abi, string bytecode, string argument)
+    {
+        try
+        {
+            _ = new Nethereum.ABI.ABIDeserialisation.ABIJsonDeserialiser().DeserialiseContract(abi);
+            _ = new Nethereum.Contracts.DeployContractTransactionBuilder().GetData(bytecode, abi, [argument]);
+            var contract = new Nethereum.Contracts.ContractBuilder(abi, "0x0000000000000000000000000000000000000000");
+            foreach (var function in contract.ContractABI.Functions)
+            {
+                if ((function.InputParameters?.Length ?? 0) == 0)
+                {
+                    _ = new Nethereum.Contracts.FunctionBuilder(contract.Address, function).GetData();
+                }
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // An ABI that does not fit is reported by the action that uses it.
         }
     }
 
