@@ -26,7 +26,7 @@ finish() {
   local line
   line=$(stats_line)
   [ -n "$line" ] || { echo "no --stats line from the $1 run"; tail -5 "$log"; exit 1; }
-  echo "$line" | jq -c --arg run "$1" '{run: $run, actions, idleAfterWarmUp, fps, longestFrameMs}' >>"$results"
+  echo "$line" | jq -c --arg run "$1" '{run: $run, actions, idleAfterWarmUp, fps, frames, longestFrameMs}' >>"$results"
   log_faults
 }
 
@@ -69,5 +69,7 @@ finish "key-store import"
 
 echo "Longest frame per action, from its click until its outcome is on screen (goal: at most 50 ms):"
 jq -r '.run as $r | .actions[] | "  \(.name): \(.longestFrameMs) ms over \(.frames) frames\(if .ended == false then " (no outcome seen)" else "" end)  [\($r)]"' "$results"
+echo "Runs (frames a second, longest frame of the whole run with its start-up):"
+jq -r '"  \(.run): \(.fps) fps, \(.frames) frames, longest \(.longestFrameMs) ms"' "$results"
 echo "Idle after the warm-up (goal: 0 B per frame):"
 jq -r 'select(.idleAfterWarmUp.frames > 0) | "  \(.run): \(.idleAfterWarmUp.frames) frames, longest \(.idleAfterWarmUp.longestFrameMs) ms, \(.idleAfterWarmUp.allocBytesPerFrame) B per frame (\(.idleAfterWarmUp.allocatingFrames) frames allocated)"' "$results"

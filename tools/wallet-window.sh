@@ -12,22 +12,19 @@ start() {
   local name=$1 frames=$2
   shift 2
   log="$work/$name.out"
-  local chains
-  chains=$(chain_starts)
+  # The game's log starts afresh with each run; the line that says its local chain is up ends the wait.
+  rm -f "$work/data/bubbleshooter.log"
   dotnet "$game" --scene Wallet --dev-chain --data-dir "$work/data" --frames "$frames" --stats "$@" >"$log" 2>&1 &
   pid=$!
   win=""
   for _ in $(seq 1 300); do
     win=$(xdotool search --onlyvisible --pid "$pid" --name '^Bubble Shooter$' 2>/dev/null | head -1 || true)
-    [ -n "$win" ] && [ "$(chain_starts)" -gt "$chains" ] && break
+    [ -n "$win" ] && grep -qs "Local chain at" "$work/data/bubbleshooter.log" && break
     sleep 0.2
   done
   [ -n "$win" ] || { echo "no window for $name"; cat "$log"; exit 1; }
   sleep 1.5
 }
-
-# How many local chains the game's log (kept across runs) says have started.
-chain_starts() { { grep -s "Local chain at" "$work/data/bubbleshooter.log" || true; } | wc -l; }
 
 # stop: asks the run to end now (its --stats line is printed as on its last frame).
 stop() { kill -TERM "$pid" 2>/dev/null || true; wait "$pid" || true; }
