@@ -46,9 +46,15 @@ internal static class WalletCore
         return new WalletAccount(address, WalletKeys.ConvertKey(key), password, encryptedJson);
     });
 
-    /// <summary>Fast enough for the main thread: one curve multiplication.</summary>
+    /// <summary>One curve multiplication (a few milliseconds and about 1.6 MB of garbage), skipped for the key already current.</summary>
     public static WalletAccount ImportAccountFromPrivateKey(string key, WalletAccount previous)
     {
+        // The same key again (each contract action reads the typed one anew): its address is known.
+        if (previous.PublicAddress.Length > 0 && previous.PrivateKey.Length > 0 && string.Equals(previous.PrivateKey, key, StringComparison.Ordinal))
+        {
+            return previous;
+        }
+
         var address = WalletKeys.AddressOf(WalletKeys.ParsePrivateKey(key));
         return previous with { PublicAddress = address, PrivateKey = key };
     }

@@ -27,23 +27,21 @@ public static class WalletWarmUp
     }
 
     /// <summary>
-    /// Once per process, on a worker: reads the contract's ABI and encodes a deployment and its
-    /// calls without arguments, as the contract panel's first action does on the game's thread.
+    /// Once per process, on a worker: reads the contract's ABI and encodes its calls without
+    /// arguments, as the contract panel's first deposit or read does on the game's thread.
     /// </summary>
-    public static void Contract(string abi, string bytecode, string argument)
+    public static void Contract(string abi, string bytecode)
     {
         if (abi.Length > 0 && bytecode.Length > 0 && Interlocked.Exchange(ref contractStarted, 1) == 0)
         {
-            _ = Task.Run(() => EncodeContract(abi, bytecode, argument));
+            _ = Task.Run(() => EncodeContract(abi));
         }
     }
 
-    private static void EncodeContract(string abi, string bytecode, string argument)
+    private static void EncodeContract(string abi)
     {
         try
         {
-            _ = new Nethereum.ABI.ABIDeserialisation.ABIJsonDeserialiser().DeserialiseContract(abi);
-            _ = new Nethereum.Contracts.DeployContractTransactionBuilder().GetData(bytecode, abi, [argument]);
             var contract = new Nethereum.Contracts.ContractBuilder(abi, "0x0000000000000000000000000000000000000000");
             foreach (var function in contract.ContractABI.Functions)
             {
