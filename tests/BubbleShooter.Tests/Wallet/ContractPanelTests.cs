@@ -15,6 +15,10 @@ public sealed class ContractPanelTests(AnvilNode node)
         return c;
     }
 
+    // An accepted transaction's effects can lag a moment on a loaded machine: its receipt first (the last hash on the status line).
+    private void Mined(string status) =>
+        node.Receipt(status[(status.LastIndexOf("SuccessTx:", StringComparison.Ordinal) + 10)..][..66]);
+
     [Theory]
     [InlineData(0, "0")]
     [InlineData(1, "500000000000000")]
@@ -39,6 +43,7 @@ public sealed class ContractPanelTests(AnvilNode node)
         w.Game.Click("BUY Z");
         c.confirmClick();
         Assert.True(w.StepUntil(() => c.rewardText1!.Text == "2001 totalFunds have been Added"), c.tx!.Text);
+        Mined(c.tx!.Text);
         Assert.Equal(AccountTest.PriceOf(2001), node.Balance(shop));
         Assert.Equal(BigInteger.One, node.Nonce(buyer));
         Assert.Equal(2001, w.Game.Engine.Store.GetInt("totalFunds"));
@@ -53,6 +58,7 @@ public sealed class ContractPanelTests(AnvilNode node)
         w.Game.Click("SELL Z");
         c.sellClick();
         Assert.True(w.StepUntil(() => c.rewardText.Text == "1999 totalFunds have been withdrawn"), c.tx.Text);
+        Mined(c.tx.Text);
         Assert.Equal(AccountTest.PriceOf(1999), node.Balance(seller));
         Assert.Equal(BigInteger.One, node.Nonce(house));
         Assert.Equal(2, w.Game.Engine.Store.GetInt("totalFunds"));
