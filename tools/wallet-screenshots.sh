@@ -15,29 +15,12 @@ trap 'kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
 export DISPLAY=$display
 sleep 1
 
-# A press held over a few frames, at a point of the window (its pixels are the logical screen's).
-click() { xdotool mousemove --window "$win" "$1" "$2"; sleep 0.15; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.4; }
-type_text() { xdotool type --delay 30 "$1"; sleep 0.3; }
-
-# start NAME FRAMES: the game on the wallet scene of a --dev-chain run, in the background, its window found.
-start() {
-  log="$work/$1.out"
-  dotnet "$game" --scene Wallet --dev-chain --data-dir "$work/data" --frames "$2" --stats --screenshot "$work/$1.png" >"$log" 2>&1 &
-  pid=$!
-  win=""
-  for _ in $(seq 1 300); do
-    win=$(xdotool search --onlyvisible --pid "$pid" --name '^Bubble Shooter$' 2>/dev/null | head -1 || true)
-    [ -n "$win" ] && break
-    sleep 0.2
-  done
-  [ -n "$win" ] || { echo "no window for $1"; cat "$log"; exit 1; }
-  sleep 1.5
-}
+. tools/wallet-window.sh
 
 finish() {
   wait "$pid"
-  echo "$1: $(grep -o '{"frames".*}' "$log" | tail -1)"
-  grep -E " (fail|warn):" "$log" | cut -c1-200 | tail -3 || true
+  echo "$1: $(stats_line)"
+  log_faults
 }
 
 mkdir -p "$work/data"
@@ -46,34 +29,34 @@ printf '{"ints":{"Score":500}}' >"$work/data/settings.json"
 
 # The login panel, without and with the local chain's public test key.
 dotnet "$game" --scene Wallet --data-dir "$work/plain" --frames 120 --screenshot "$work/login.png" >/dev/null 2>&1
-start devlogin 240
+start devlogin 240 --screenshot "$work/devlogin.png"
 finish "idle login panel"
 
 # 1. Log in with the public test key and sell 120 points to the player's own address.
-start payout 1500
+start payout 1500 --screenshot "$work/payout.png"
 click 270 800; click 270 430; sleep 3
 click 475 520; click 180 584; type_text 120; click 390 584; click 270 690
 finish "log-in and payout"
 
 # The wallet panel the kept key opens on, the points left after the payout.
-start panel 300
+start panel 300 --screenshot "$work/panel.png"
 finish "idle wallet panel"
 
 # 2. The contract panel: buy 100 Z with the test key, then read the contract.
-start contracts 1200
+start contracts 1200 --screenshot "$work/contracts.png"
 click 385 71; click 270 190; type_text 0x59c6995e998f97a5a0044966f0945389dc9e86dae88c7a8412f4603b6b78690d
 click 170 312; sleep 8; click 370 584; sleep 3
 finish "contract purchase and read"
 
 # 3. A new account, its key-store saved under keystore/.
-start create 900
+start create 900 --screenshot "$work/create.png"
 click 270 880 # log out of the kept key first
 sleep 1; click 270 650; click 270 240; type_text "correct horse battery"; click 270 310; sleep 6
 finish "account creation"
 
 # 4. That key-store opened again by its path.
 store=$(ls "$work"/data/keystore/* | head -1)
-start import 900
+start import 900 --screenshot "$work/import.png"
 click 270 880; sleep 1; click 270 730; click 270 240; type_text "$store"; click 270 380; type_text "correct horse battery"; click 270 450; sleep 6
 finish "key-store import"
 

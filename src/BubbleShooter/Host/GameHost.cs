@@ -220,15 +220,19 @@ public static class GameHost
         var stats = new FrameStats(!options.PrintStats ? 1 : options.Frames > 0 ? options.Frames : 1 << 20) { WarmupFrames = Math.Min(120, Math.Max(0, options.Frames / 10)) };
         var draws = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
         var switches = new SceneSwitchStats(engine);
+        var actions = options.PrintStats ? ActionFrameStats.Attach(engine) : null;
+        var lastMouse = backend.Input.MousePosition;
         bool capturedFinalFrame = false;
         while (true)
         {
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool keepGoing = engine.RunFrame();
             long frameEnd = Stopwatch.GetTimestamp();
-            stats.Record(engine.LastUpdateMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore, frameEnd);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            stats.Record(engine.LastUpdateMilliseconds, allocated, frameEnd);
             draws.Record(engine.LastDrawMilliseconds, 0);
             switches.Record(frameEnd);
+            actions?.Record(frameEnd, allocated, AssetWarmer.Instance?.IsDone ?? true, ActionFrameStats.HadInput(engine, ref lastMouse));
             engine.Store.SaveIfDue();
             bool lastFrame = !keepGoing || signals.Requested || (options.Frames > 0 && stats.Frames >= options.Frames);
             if (lastFrame)
@@ -254,7 +258,7 @@ public static class GameHost
         if (options.PrintStats)
         {
             string drawFields = options.Headless ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $",\"drawMsMedian\":{draws.MedianMs:0.####},\"drawMsP99\":{draws.P99Ms:0.####}");
-            Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + drawFields + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "}");
+            Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + drawFields + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "," + actions!.ToJsonFields() + "}");
         }
 
         return signals.Requested ? signals.ExitCode : options.ScreenshotPath != null && !capturedFinalFrame ? Failed : 0;

@@ -19,6 +19,7 @@ public static class WalletScene
     public static void Build(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        WalletWarmUp.Start();
         Managers.PlaceLoader(engine);
         MainMenuScene.MenuBackdrop(engine);
 
@@ -42,6 +43,7 @@ public static class WalletScene
         ImportPanel(root, screen);
 
         var contracts = ContractsPanel(root, wallet, services.GetComponent<ContractService>()!);
+        contracts.Node.GetComponent<AccountTest>()!.payouts = screen;
 
         // After the panels, so that they draw over them and take their clicks first.
         var walletTab = MenuLook.WideButton(root, "WalletTab", "WALLET", true, new Vector2(0.5f, 0), new Vector2(-70, 72), new Vector2(170, 56), 24);

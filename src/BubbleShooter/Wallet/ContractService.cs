@@ -45,6 +45,7 @@ public sealed class ContractService : Component
 
     internal ContractBuilder? contract;
     internal DeployContractTransactionBuilder? contractTransactionBuilder;
+    private (string Abi, string Bytecode, string Argument, Task<(int Inputs, string Data)> Encoding)? preparedDeployment;
 
     private static string SenderAddress => WalletManager.Instance?.publicAddress ?? "";
 
@@ -61,7 +62,25 @@ public sealed class ContractService : Component
     {
         contractTransactionBuilder = new DeployContractTransactionBuilder();
         InitializeContract();
+        PrepareDeployment();
+        WalletWarmUp.Contract(ABI, Bytecode);
     }
+
+    // The deployment with the configured argument is encoded ahead on a worker: reading the ABI
+    // and encoding the bytecode take longer than a frame the first time.
+    private void PrepareDeployment()
+    {
+        var (abi, bytecode, argument) = (ABI, Bytecode, contractArgument);
+        if (abi.Length == 0 || bytecode.Length == 0)
+        {
+            return;
+        }
+
+        preparedDeployment = (abi, bytecode, argument, Task.Run(() => (ConstructorInputs(abi), new DeployContractTransactionBuilder().GetData(bytecode, abi, [argument]))));
+    }
+
+    private static int ConstructorInputs(string abi) =>
+        new Nethereum.ABI.ABIDeserialisation.ABIJsonDeserialiser().DeserialiseContract(abi).Constructor?.InputParameters?.Length ?? 0;
 
     protected override void OnDestroy()
     {
@@ -104,13 +123,21 @@ public sealed class ContractService : Component
         string data;
         try
         {
-            int expected = new Nethereum.ABI.ABIDeserialisation.ABIJsonDeserialiser().DeserialiseContract(ABI).Constructor?.InputParameters?.Length ?? 0;
-            if (values.Count != expected)
+            if (preparedDeployment is { Encoding.IsCompletedSuccessfully: true } p && p.Abi == ABI && p.Bytecode == Bytecode
+                && values is [string argument] && argument == p.Argument && p.Encoding.Result.Inputs == 1)
             {
-                throw new WalletException($"The constructor takes {expected} arguments, {values.Count} were given.");
+                data = p.Encoding.Result.Data;
             }
+            else
+            {
+                int expected = ConstructorInputs(ABI);
+                if (values.Count != expected)
+                {
+                    throw new WalletException($"The constructor takes {expected} arguments, {values.Count} were given.");
+                }
 
-            data = contractTransactionBuilder.GetData(Bytecode, ABI, [.. values]);
+                data = contractTransactionBuilder.GetData(Bytecode, ABI, [.. values]);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException and not WalletException)
         {

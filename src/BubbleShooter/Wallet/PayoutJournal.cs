@@ -5,15 +5,25 @@ using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet;
 
-/// <summary>One signed payout whose deduction is not settled yet.</summary>
-public sealed record PayoutRecord(string Hash, int Points, string Recipient, string From, string Nonce)
+/// <summary>
+/// One signed payment from the house whose deduction is not settled yet: a payout of points, or
+/// (Kind "sale") Z sold back. Records written before sales existed have no Kind: payouts.
+/// </summary>
+public sealed record PayoutRecord(string Hash, int Points, string Recipient, string From, string Nonce, string? Kind = null, int Z = 0)
 {
+    public const string SaleKind = "sale";
+
     public BigInteger NonceValue => BigInteger.Parse(Nonce, CultureInfo.InvariantCulture);
+
+    public bool IsSale => Kind == SaleKind;
+
+    /// <summary>A sale of Z from the counter, paid by the house.</summary>
+    public static PayoutRecord Sale(string hash, int z, string recipient, string from, string nonce) => new(hash, 0, recipient, from, nonce, SaleKind, z);
 }
 
 /// <summary>
-/// The payouts signed but not yet settled, kept in the data folder so that a payout is made at
-/// most once and its points are taken exactly once, whatever happens between sending and
+/// The payouts and sales signed but not yet settled, kept in the data folder so that each is made
+/// at most once and its points or Z are taken exactly once, whatever happens between sending and
 /// deducting. A record is written (atomically) before its transaction goes out and removed only
 /// after its outcome is known. Holds no key: hashes, points, addresses and nonces only.
 /// </summary>
@@ -125,6 +135,7 @@ public sealed class PayoutJournal
     }
 
     private static bool Usable(PayoutRecord r) =>
-        r.Hash is { Length: 66 } && r.Points >= 0 && WalletKeys.IsValidAddress(r.Recipient) && WalletKeys.IsValidAddress(r.From)
+        r.Hash is { Length: 66 } && r.Points >= 0 && r.Z >= 0 && r.Kind is (null or PayoutRecord.SaleKind)
+        && WalletKeys.IsValidAddress(r.Recipient) && WalletKeys.IsValidAddress(r.From)
         && BigInteger.TryParse(r.Nonce, NumberStyles.None, CultureInfo.InvariantCulture, out _);
 }

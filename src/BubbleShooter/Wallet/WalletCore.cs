@@ -46,9 +46,15 @@ internal static class WalletCore
         return new WalletAccount(address, WalletKeys.ConvertKey(key), password, encryptedJson);
     });
 
-    /// <summary>Fast enough for the main thread: one curve multiplication.</summary>
+    /// <summary>One curve multiplication (a few milliseconds and about 1.6 MB of garbage), skipped for the key already current.</summary>
     public static WalletAccount ImportAccountFromPrivateKey(string key, WalletAccount previous)
     {
+        // The same key again (each contract action reads the typed one anew): its address is known.
+        if (previous.PublicAddress.Length > 0 && previous.PrivateKey.Length > 0 && string.Equals(previous.PrivateKey, key, StringComparison.Ordinal))
+        {
+            return previous;
+        }
+
         var address = WalletKeys.AddressOf(WalletKeys.ParsePrivateKey(key));
         return previous with { PublicAddress = address, PrivateKey = key };
     }
@@ -72,7 +78,11 @@ internal static class WalletCore
     /// The transaction's hash is computed from the signed bytes before they are sent, so every
     /// outcome after signing carries it, whatever the node answers or fails to answer.
     /// </summary>
-    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend = null)
+    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend = null) =>
+        // All of it on a worker: even the key's checks are a curve multiplication, too slow for a frame on first use.
+        Task.Run(() => SignAndSendAsync(node, privateKey, request, beforeSend));
+
+    private static Task<SendOutcome> SignAndSendAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend)
     {
         if (string.IsNullOrEmpty(privateKey))
         {

@@ -17,6 +17,7 @@ public sealed class WalletManager : Component
 
     private WalletAccount account = WalletAccount.None;
     private ISecretStore? secrets;
+    private Task keyWrite = Task.CompletedTask;
 
     /// <summary>The service of the wallet scene; the last one created.</summary>
     public static WalletManager? Instance { get; private set; }
@@ -41,8 +42,36 @@ public sealed class WalletManager : Component
     /// <summary>Where "pKey" is kept: the data folder's secret store unless another is set.</summary>
     public ISecretStore Secrets
     {
-        get => secrets ??= SecretStore.Open(Engine.Paths.PersistentDataPath, Engine.Log, Engine.Store);
+        get
+        {
+            // A key still being written comes first: whatever reads or deletes next sees it.
+            Task.WaitAny(keyWrite);
+            return secrets ??= SecretStore.Open(Engine.Paths.PersistentDataPath, Engine.Log, Engine.Store);
+        }
+
         set => secrets = value;
+    }
+
+    /// <summary>
+    /// Keeps the key under "pKey" for the next opening on a worker thread (the store's keeper may
+    /// be another program), so that a log-in frame does not wait for it. Every later use of
+    /// <see cref="Secrets"/> waits for the write; a failure goes to the callback, on the worker.
+    /// </summary>
+    public void KeepKey(string key, Action<SecretStoreException> failed)
+    {
+        ArgumentNullException.ThrowIfNull(failed);
+        var store = Secrets;
+        keyWrite = Task.Run(() =>
+        {
+            try
+            {
+                store.Set(SecretKeyName, key);
+            }
+            catch (SecretStoreException e)
+            {
+                failed(e);
+            }
+        });
     }
 
     public string publicAddress => account.PublicAddress;
@@ -177,9 +206,8 @@ public sealed class WalletManager : Component
     public IEnumerator<Wait> TransferFrom(string fromKey, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var payer = WalletCore.ImportAccountFromPrivateKey(fromKey, WalletAccount.None);
-        var request = WalletCore.GetTransferEtherInput(payer, null, toAddress, gas, gasPrice, value);
-        return TransferFromCo(payer, request, beforeSend, result);
+        System.Security.Cryptography.CryptographicOperations.ZeroMemory(WalletKeys.ParsePrivateKey(fromKey));
+        return TransferFromCo(fromKey, toAddress, gas, gasPrice, value, beforeSend, result);
     }
 
     /// <summary>The address of a key, or null when it is not a usable key.</summary>
@@ -195,12 +223,28 @@ public sealed class WalletManager : Component
         }
     }
 
-    private IEnumerator<Wait> TransferFromCo(WalletAccount payer, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
+    // The payer's address (a curve multiplication) is found on the worker with the signing.
+    private IEnumerator<Wait> TransferFromCo(string fromKey, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
     {
-        var task = WalletCore.SignTransactionAsync(NodeInUse, payer.PrivateKey, request, beforeSend);
+        var node = NodeInUse;
+        TransactionRequest? request = null;
+        var task = Task.Run(() =>
+        {
+            var payer = WalletCore.ImportAccountFromPrivateKey(fromKey, WalletAccount.None);
+            request = WalletCore.GetTransferEtherInput(payer, null, toAddress, gas, gasPrice, value);
+            return WalletCore.SignTransactionAsync(node, payer.PrivateKey, request, beforeSend);
+        });
         yield return Wait.Until(() => task.IsCompleted);
         var outcome = task.IsCompletedSuccessfully ? task.Result : SendOutcome.NotSent(Reason(task.Exception));
-        LogOutcome(outcome, request);
+        if (request != null)
+        {
+            LogOutcome(outcome, request);
+        }
+        else
+        {
+            Engine.Log.Error($"Transaction failed: {outcome.Error}");
+        }
+
         result(outcome);
     }
 
@@ -255,7 +299,10 @@ public sealed class WalletManager : Component
 
     private IEnumerator<Wait> GetAccountBalanceCo(Action<decimal> callback)
     {
-        var task = WalletCore.GetBalanceAsync(NodeInUse, publicAddress);
+        // Started on a worker: the client's first use (its connection, the JSON writer) is not the frame's work.
+        var node = NodeInUse;
+        var address = publicAddress;
+        var task = Task.Run(() => WalletCore.GetBalanceAsync(node, address));
         yield return Wait.Until(() => task.IsCompleted);
         decimal? ether = null;
         string reason = "";

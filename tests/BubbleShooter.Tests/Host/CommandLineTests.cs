@@ -140,6 +140,10 @@ public class CommandLineTests
             Assert.True(root.GetProperty(field).GetDouble() >= 0, field);
         }
 
+        // No wallet action ran; the idle figure starts only after the warm-up and a quiet spell.
+        Assert.Empty(root.GetProperty("actions").EnumerateArray());
+        Assert.True(root.GetProperty("idleAfterWarmUp").GetProperty("frames").GetInt64() <= 200);
+
         Assert.True(File.Exists(Path.Combine(dir, "settings.json")), "settings are saved when the game ends");
         var log = File.ReadAllLines(Path.Combine(dir, "bubbleshooter.log"));
         Assert.Matches(@"Bubble Shooter \d+\.\d+\.\d+\S* on \.NET ", log[0]);

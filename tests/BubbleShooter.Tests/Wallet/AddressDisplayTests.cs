@@ -99,6 +99,8 @@ public sealed class AddressDisplayTests(AnvilNode node)
         using var w = WalletScreenGame.Open(node.Url);
         w.LogIn(key);
         var qr = w.Screen.qrCode!;
+        // Encoded on a worker, shown by the first frame after.
+        Assert.True(w.StepUntil(() => qr.QRImage!.Sprite != null));
         var image = qr.QRImage!.Sprite!.Image!;
         Assert.Equal(address, Decode(image.Pixels, image.Width, image.Height));
         Assert.Equal(42, address.Length);
@@ -109,10 +111,15 @@ public sealed class AddressDisplayTests(AnvilNode node)
 
         var before = qr.QRImage.Sprite;
         qr.RenderQRCode("");
+        Assert.True(w.StepUntil(() => !qr.IsEncoding));
         qr.RenderQRCode(new string('x', 3000));
+        Assert.True(w.StepUntil(() => !qr.IsEncoding));
         Assert.Same(before, qr.QRImage.Sprite);
 
+        // Logging out while a new symbol is encoding: it never shows.
+        qr.RenderQRCode(address);
         w.Game.Click("LOG OUT");
+        w.Game.Step(10);
         Assert.Null(qr.QRImage.Sprite);
     }
 }

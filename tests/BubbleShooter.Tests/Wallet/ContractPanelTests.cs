@@ -15,6 +15,10 @@ public sealed class ContractPanelTests(AnvilNode node)
         return c;
     }
 
+    // An accepted transaction's effects can lag a moment on a loaded machine: its receipt first (the last hash on the status line).
+    private void Mined(string status) =>
+        node.Receipt(status[(status.LastIndexOf("SuccessTx:", StringComparison.Ordinal) + 10)..][..66]);
+
     [Theory]
     [InlineData(0, "0")]
     [InlineData(1, "500000000000000")]
@@ -39,6 +43,7 @@ public sealed class ContractPanelTests(AnvilNode node)
         w.Game.Click("BUY Z");
         c.confirmClick();
         Assert.True(w.StepUntil(() => c.rewardText1!.Text == "2001 totalFunds have been Added"), c.tx!.Text);
+        Mined(c.tx!.Text);
         Assert.Equal(AccountTest.PriceOf(2001), node.Balance(shop));
         Assert.Equal(BigInteger.One, node.Nonce(buyer));
         Assert.Equal(2001, w.Game.Engine.Store.GetInt("totalFunds"));
@@ -53,9 +58,12 @@ public sealed class ContractPanelTests(AnvilNode node)
         w.Game.Click("SELL Z");
         c.sellClick();
         Assert.True(w.StepUntil(() => c.rewardText.Text == "1999 totalFunds have been withdrawn"), c.tx.Text);
+        Mined(c.tx.Text);
         Assert.Equal(AccountTest.PriceOf(1999), node.Balance(seller));
         Assert.Equal(BigInteger.One, node.Nonce(house));
         Assert.Equal(2, w.Game.Engine.Store.GetInt("totalFunds"));
+        Assert.Equal(2, w.Saved("totalFunds"));
+        Assert.Empty(w.Screen.Journal.Records);
         // The house only signed the sale: the typed account is still the current one.
         Assert.Equal(buyer, w.Wallet.publicAddress);
         w.AssertNoSecrets(buyerKey, houseKey);
@@ -117,5 +125,43 @@ public sealed class ContractPanelTests(AnvilNode node)
         Assert.EndsWith("\n " + AccountTestOriginal.TransferFailedMessage, c.tx.Text, StringComparison.Ordinal);
         w.Game.Step(30);
         Assert.Equal(BigInteger.One, node.Nonce(address));
+    }
+
+    [Fact]
+    public void A_game_closed_between_sending_a_sale_and_taking_its_Z_takes_them_exactly_once_at_the_next_start()
+    {
+        var (houseKey, house) = node.NewAccount(10);
+        var (_, recipient) = node.NewAccount(0);
+        using var w = WalletScreenGame.Open(node.Url, g => g.Engine.Store.SetInt("totalFunds", 100), houseKey);
+        var c = Panel(w, houseKey, "");
+        c.pSellKey!.Text = recipient;
+        c.val1!.Text = "40";
+        w.Game.Step();
+        w.Game.Click("SELL Z");
+
+        // Closed before the node's answer is handled: the sale still goes out, no Z are taken.
+        w.Reopen(node.Url, whileClosed: () =>
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (node.Nonce(house) == 0 && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(20);
+            }
+
+            Assert.Equal(100, w.Saved("totalFunds"));
+        });
+
+        Assert.True(w.StepUntil(() => w.Game.Engine.Store.GetInt("totalFunds") == 60 && w.Screen.Journal.Records.Count == 0), w.Screen.tx2!.Text);
+        Assert.Equal("An earlier sale of 40 Z went through; they have been taken.", w.Screen.tx2!.Text);
+        Assert.Equal(AccountTest.PriceOf(40), node.Balance(recipient));
+        var shown = Panel(w, houseKey, "");
+        Assert.Equal("totalFunds: 60", shown.rewardText!.Text);
+
+        w.Reopen(node.Url);
+        w.Game.Step(60);
+        Assert.Equal(60, w.Saved("totalFunds"));
+        Assert.Equal(BigInteger.One, node.Nonce(house));
+        Assert.Equal(AccountTest.PriceOf(40), node.Balance(recipient));
+        w.AssertNoSecrets(houseKey);
     }
 }

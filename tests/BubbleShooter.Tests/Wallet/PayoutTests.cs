@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using BubbleShooter.Wallet;
 using BubbleShooter.Wallet.Screens;
 
@@ -56,6 +55,10 @@ public sealed class PayoutTests(AnvilNode node)
         Assert.Matches("^Success  Tx:0x[0-9a-f]{64}$", w.Screen.tx2!.Text);
         Assert.Empty(w.Screen.Journal.Records);
         Assert.True(w.StepUntil(() => w.Screen.receiptText!.Text.StartsWith("confirmed in block ", StringComparison.Ordinal)), w.Screen.receiptText!.Text);
+
+        // The points balance shows the deduction at once, under the result panel.
+        Assert.True(w.Screen.resultWindow!.IsOpen);
+        Assert.Contains("Balance: 0", w.Game.VisibleTexts());
 
         // The player's account stays current: a balance read after the payout is the player's.
         Assert.Equal(player, w.Wallet.publicAddress);
@@ -180,6 +183,7 @@ public sealed class PayoutTests(AnvilNode node)
         });
 
         Assert.True(w.StepUntil(() => w.Game.Engine.Store.GetInt("Score") == 60 && w.Screen.Journal.Records.Count == 0), w.Screen.tx2!.Text);
+        Assert.Equal("Balance: 60", w.Screen.pointblnc!.Text);
         Assert.Equal(40 * Gwei, node.Balance(recipient));
         w.Reopen(node.Url);
         w.Game.Step(60);
@@ -188,19 +192,25 @@ public sealed class PayoutTests(AnvilNode node)
         w.AssertNoSecrets(houseKey);
     }
 
-    [Fact]
-    public void A_recorded_payout_the_node_never_saw_is_dropped_and_its_points_kept()
+    // A payout record as files written before sales existed hold it, and a sale's.
+    [Theory]
+    [InlineData("""{"Hash":"HASH","Points":30,"Recipient":"0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed","From":"HOUSE","Nonce":"0"}""", "An earlier payout of 30 points never went out; they are kept.")]
+    [InlineData("""{"Hash":"HASH","Points":0,"Recipient":"0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed","From":"HOUSE","Nonce":"0","Kind":"sale","Z":30}""", "An earlier sale of 30 Z never went out; they are kept.")]
+    public void A_recorded_payment_the_node_never_saw_is_dropped_and_what_it_was_for_kept(string record, string text)
     {
         var (houseKey, house) = node.NewAccount(1);
         using var w = WalletScreenGame.Open(node.Url, g =>
         {
             g.Engine.Store.SetInt("Score", 100);
-            var record = new PayoutRecord("0x" + new string('7', 64), 30, "0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed", house, "0");
-            File.WriteAllText(Path.Combine(g.DataDirectory, PayoutJournal.FileName), JsonSerializer.Serialize(new[] { record }));
+            g.Engine.Store.SetInt("totalFunds", 50);
+            File.WriteAllText(Path.Combine(g.DataDirectory, PayoutJournal.FileName), "[" + record.Replace("HASH", "0x" + new string('7', 64), StringComparison.Ordinal).Replace("HOUSE", house, StringComparison.Ordinal) + "]");
         }, houseKey);
 
+        Assert.True(w.Screen.Journal.IsReadable);
+        Assert.Single(w.Screen.Journal.Records);
         Assert.True(w.StepUntil(() => w.Screen.Journal.Records.Count == 0));
         Assert.Equal(100, w.Game.Engine.Store.GetInt("Score"));
-        Assert.Equal("An earlier payout of 30 points never went out; they are kept.", w.Screen.tx2!.Text);
+        Assert.Equal(50, w.Game.Engine.Store.GetInt("totalFunds"));
+        Assert.Equal(text, w.Screen.tx2!.Text);
     }
 }

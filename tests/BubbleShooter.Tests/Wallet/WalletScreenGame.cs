@@ -67,10 +67,13 @@ public sealed class WalletScreenGame : IDisposable
     }
 
     /// <summary>"Score" as the settings file on disk holds it.</summary>
-    public int SavedScore()
+    public int SavedScore() => Saved("Score");
+
+    /// <summary>A number as the settings file on disk holds it.</summary>
+    public int Saved(string key)
     {
         var store = BubbleShooter.Platform.KeyValueStore.Open(Game.Engine.Store.FilePath, null);
-        return store.GetInt("Score", 0);
+        return store.GetInt(key, 0);
     }
 
     public bool LoginShown => Screen.walletP1!.IsOpen;

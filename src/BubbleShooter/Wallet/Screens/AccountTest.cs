@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using BubbleShooter.Host;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet.Screens;
@@ -16,6 +17,9 @@ public sealed class AccountTest : Component
     public WalletManager? wallet;
     public ContractService? contract;
 
+    /// <summary>The wallet screen whose journal records and settles the house's payments; without it nothing is sold.</summary>
+    public AccountTestOriginal? payouts;
+
     public InputField? pKey;
     public InputField? pSellKey;
     public InputField? val1;
@@ -24,7 +28,10 @@ public sealed class AccountTest : Component
     public UiText? tx;
     public Button[] sendingButtons = [];
 
-    public string key = "totalFunds";
+    /// <summary>The settings entry of the Z counter (a sale left unsettled by a crash is settled against it).</summary>
+    public const string CounterKey = "totalFunds";
+
+    public string key = CounterKey;
     public int defaultvalue;
     public int val = 100;
     public int RewardedState;
@@ -37,7 +44,17 @@ public sealed class AccountTest : Component
     /// <summary>Where the house key comes from; none means sales are not offered.</summary>
     public Func<string?> HouseKey { get; set; } = () => DevChainSession.Current?.HouseKey ?? HouseAccount.ReadPrivateKey();
 
+    // The actions whose frames --stats reports.
+    public const string PurchaseAction = "Z purchase";
+    public const string SaleAction = "Z sale";
+    public const string DeployAction = "deploy";
+    public const string DepositAction = "deposit";
+    public const string WithdrawAction = "withdraw";
+    public const string ReadAction = "read";
+
     private Routine? busy;
+    private string? busyAction;
+    private bool counterShown;
     private bool sending;
 
     private WalletManager Service => wallet ?? throw new InvalidOperationException("The contract panel has no wallet service.");
@@ -46,6 +63,15 @@ public sealed class AccountTest : Component
     public bool Busy => sending || busy is { IsFinished: false };
 
     public int Counter => Engine.Store.GetInt(key, defaultvalue);
+
+    // A sale settled while the tab was hidden shows its counter when the tab opens.
+    protected override void OnEnable()
+    {
+        if (counterShown)
+        {
+            ShowCounter();
+        }
+    }
 
     protected override void Start()
     {
@@ -63,6 +89,12 @@ public sealed class AccountTest : Component
         if (val1 != null && int.TryParse(val1.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
         {
             val = v;
+        }
+
+        if (busyAction != null && busy is not { IsFinished: false })
+        {
+            ActionFrameStats.End(Engine, busyAction);
+            busyAction = null;
         }
 
         bool enabled = !Busy;
@@ -85,15 +117,18 @@ public sealed class AccountTest : Component
             return;
         }
 
+        ActionFrameStats.Begin(Engine, PurchaseAction);
         SetText(tx, "Processing please wait...");
         if (!ImportAccountFromPrivateKey())
         {
+            ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
 
         if (val <= 0 || !WalletKeys.IsValidAddress(toAddress))
         {
             SetText(tx, val <= 0 ? "Type a number of Z above 0." : "purchases are not available here");
+            ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
 
@@ -108,6 +143,7 @@ public sealed class AccountTest : Component
         catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
         {
             Failed(e.Message);
+            ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
 
@@ -118,6 +154,7 @@ public sealed class AccountTest : Component
             if (outcome.Status != SendStatus.Accepted)
             {
                 Failed(outcome.Error);
+                ActionFrameStats.End(Engine, PurchaseAction);
                 return;
             }
 
@@ -125,6 +162,7 @@ public sealed class AccountTest : Component
             GiveReward(z);
             RewardedState = 1;
             SetText(rewardText1, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been Added");
+            ActionFrameStats.End(Engine, PurchaseAction);
         }));
     }
 
@@ -136,6 +174,7 @@ public sealed class AccountTest : Component
             return;
         }
 
+        ActionFrameStats.Begin(Engine, SaleAction);
         SetText(tx, "Processing please wait...");
         string? houseKey;
         try
@@ -149,9 +188,20 @@ public sealed class AccountTest : Component
         }
 
         var house = houseKey == null ? null : WalletManager.AddressOfKey(houseKey);
-        if (houseKey == null || house == null)
+        if (houseKey == null || house == null || payouts == null)
         {
             SetText(tx, AccountTestOriginal.NotAvailableText);
+            ActionFrameStats.End(Engine, SaleAction);
+            return;
+        }
+
+        // Sales share the payouts' journal and house nonces: one unsettled payment at a time.
+        var journal = payouts.Journal;
+        if (journal.Records.Count > 0 || !journal.IsReadable)
+        {
+            SetText(tx, journal.IsReadable ? "An earlier payment from the house is still being checked; try again in a moment." : "The payout journal cannot be read; sales are off.");
+            payouts.SettleJournal();
+            ActionFrameStats.End(Engine, SaleAction);
             return;
         }
 
@@ -160,6 +210,7 @@ public sealed class AccountTest : Component
         if (z <= 0 || z > Counter || !WalletKeys.IsValidAddress(recipient) || WalletKeys.SameAddress(recipient, house))
         {
             SetText(tx, z > Counter ? "INVALID: you hold " + Counter.ToString(CultureInfo.InvariantCulture) + " Z" : "INVALID");
+            ActionFrameStats.End(Engine, SaleAction);
             return;
         }
 
@@ -167,29 +218,73 @@ public sealed class AccountTest : Component
         IEnumerator<Wait> send;
         try
         {
-            send = Service.TransferFrom(houseKey, recipient, gas, Units.GweiToWei(gasPrice), PriceOf(z), null, outcome =>
-            {
-                sending = false;
-                if (outcome.Status != SendStatus.Accepted)
-                {
-                    Failed(outcome.Error);
-                    return;
-                }
-
-                AppendText(tx, "\n SuccessTx:" + outcome.Result);
-                TakeReward(z);
-                RewardedState = 1;
-                SetText(rewardText, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been withdrawn");
-            });
+            // Signed, recorded, then sent: a sale cut off anywhere after is settled by its hash, never sent again.
+            send = Service.TransferFrom(houseKey, recipient, gas, Units.GweiToWei(gasPrice), PriceOf(z),
+                (hash, nonce) => journal.Add(PayoutRecord.Sale(hash, z, recipient, house, nonce.ToString(CultureInfo.InvariantCulture))),
+                outcome => SaleAnswered(outcome, z));
         }
         catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
         {
             Failed(e.Message);
+            ActionFrameStats.End(Engine, SaleAction);
             return;
         }
 
         sending = true;
         StartRoutine(send);
+    }
+
+    private void SaleAnswered(SendOutcome outcome, int z)
+    {
+        switch (outcome.Status)
+        {
+            case SendStatus.Accepted:
+                payouts!.Take(outcome.TransactionHash!, key, z);
+                ShowCounter();
+                SaleTaken(outcome.TransactionHash!, z);
+                break;
+            case SendStatus.NotSent:
+                Failed(outcome.Error);
+                ActionFrameStats.End(Engine, SaleAction);
+                break;
+            default:
+                // It may still land: the node is asked by its hash, and the panel stays busy until it tells.
+                Failed(outcome.Error);
+                var record = payouts!.Journal.Records.FirstOrDefault(r => r.Hash == outcome.TransactionHash);
+                if (record == null)
+                {
+                    ActionFrameStats.End(Engine, SaleAction);
+                    break;
+                }
+
+                sending = true;
+                AppendText(tx, "\n Checking whether the sale went through...");
+                payouts.SettleRecord(record, landed =>
+                {
+                    sending = false;
+                    if (landed == true)
+                    {
+                        ShowCounter();
+                        SaleTaken(record.Hash, z);
+                    }
+                    else
+                    {
+                        AppendText(tx, landed == false ? "\n Nothing was paid; your Z are kept." : "\n The sale could not be checked yet; it is checked again when the wallet opens.");
+                        ActionFrameStats.End(Engine, SaleAction);
+                    }
+                });
+                break;
+        }
+    }
+
+    // The texts of a sale that went out, once the journal's settlement has lowered the counter.
+    private void SaleTaken(string hash, int z)
+    {
+        sending = false;
+        AppendText(tx, "\n SuccessTx:" + hash);
+        RewardedState = 1;
+        SetText(rewardText, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been withdrawn");
+        ActionFrameStats.End(Engine, SaleAction);
     }
 
     public bool ImportAccountFromPrivateKey()
@@ -236,13 +331,13 @@ public sealed class AccountTest : Component
     }
 
     // The contract actions run on the typed key and credit no Z.
-    public void DeployContact() => Act(c => c.DeployContact(this, Settings, OpenEtherscan, TypedAccount));
+    public void DeployContact() => Act(DeployAction, c => c.DeployContact(this, Settings, OpenEtherscan, TypedAccount));
 
-    public void TransferEtherToContract() => Act(c => c.TransferEtherToContract(this, Settings, OpenEtherscan, TypedAccount));
+    public void TransferEtherToContract() => Act(DepositAction, c => c.TransferEtherToContract(this, Settings, OpenEtherscan, TypedAccount));
 
-    public void WriteToContract() => Act(c => c.WriteToContract(this, Settings, OpenEtherscan, TypedAccount));
+    public void WriteToContract() => Act(WithdrawAction, c => c.WriteToContract(this, Settings, OpenEtherscan, TypedAccount));
 
-    public void ReadDateFromContract() => Act(c => c.ReadDateFromContract(this, TypedAccount, ether => AppendText(tx, "\n Contract balance: " + Units.Format(ether))));
+    public void ReadDateFromContract() => Act(ReadAction, c => c.ReadDateFromContract(this, TypedAccount, ether => AppendText(tx, "\n Contract balance: " + Units.Format(ether))));
 
     /// <summary>The success report of every sent transaction, whatever the node.</summary>
     public void OpenEtherscan(string hash) => AppendText(tx, "\n SuccessTx:" + hash);
@@ -251,16 +346,19 @@ public sealed class AccountTest : Component
 
     private void TypedAccount() => ImportAccountFromPrivateKey();
 
-    private void Act(Func<ContractService, Routine?> action)
+    // The outcome is on screen in the frame its routine finishes; Update notices that in the next one.
+    private void Act(string name, Func<ContractService, Routine?> action)
     {
         if (Busy || contract == null)
         {
             return;
         }
 
+        ActionFrameStats.Begin(Engine, name);
         SetText(tx, "Processing please wait...");
         if (!ImportAccountFromPrivateKey())
         {
+            ActionFrameStats.End(Engine, name);
             return;
         }
 
@@ -268,7 +366,11 @@ public sealed class AccountTest : Component
         if (busy == null)
         {
             AppendText(tx, "\n " + AccountTestOriginal.TransferFailedMessage);
+            ActionFrameStats.End(Engine, name);
+            return;
         }
+
+        busyAction = name;
     }
 
     private void GiveReward(int z)
@@ -288,13 +390,6 @@ public sealed class AccountTest : Component
         flag = false;
     }
 
-    private void TakeReward(int z)
-    {
-        Engine.Store.SetInt(key, Counter - z);
-        Engine.Store.Save();
-        ShowCounter();
-    }
-
     private void Failed(string? why)
     {
         sending = false;
@@ -303,7 +398,11 @@ public sealed class AccountTest : Component
         Engine.Log.Error(AccountTestOriginal.TransferFailedMessage + (why != null ? ": " + why : ""));
     }
 
-    private void ShowCounter() => SetText(rewardText, key + ": " + Counter.ToString(CultureInfo.InvariantCulture));
+    private void ShowCounter()
+    {
+        counterShown = true;
+        SetText(rewardText, key + ": " + Counter.ToString(CultureInfo.InvariantCulture));
+    }
 
     private static void SetText(UiText? label, string text)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BubbleShooter.Host;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet.Screens;
@@ -85,9 +86,11 @@ public sealed partial class AccountTestOriginal
             return;
         }
 
+        ActionFrameStats.Begin(Engine, CreateAction);
         if (pw.Length == 0)
         {
             SetText(createMessage, "Choose a password for the key-store document first.");
+            ActionFrameStats.End(Engine, CreateAction);
             return;
         }
 
@@ -96,6 +99,7 @@ public sealed partial class AccountTestOriginal
         StartRoutine(Service.CreateAccount(pw, outcome =>
         {
             SetAccountBusy(false);
+            ActionFrameStats.End(Engine, CreateAction);
             if (!outcome.Succeeded)
             {
                 SetText(createMessage, "The account could not be created: " + outcome.Error);
@@ -165,6 +169,7 @@ public sealed partial class AccountTestOriginal
             return;
         }
 
+        ActionFrameStats.Begin(Engine, ImportAction);
         var document = json;
         var path = importPath?.Text.Trim() ?? "";
         if (document.Length == 0)
@@ -172,6 +177,7 @@ public sealed partial class AccountTestOriginal
             if (path.Length == 0)
             {
                 SetText(importMessage, "Paste a key-store document or give the path of its file.");
+                ActionFrameStats.End(Engine, ImportAction);
                 return;
             }
 
@@ -182,6 +188,7 @@ public sealed partial class AccountTestOriginal
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 SetText(importMessage, "That file cannot be read as a key-store document (" + e.GetType().Name + ").");
+                ActionFrameStats.End(Engine, ImportAction);
                 return;
             }
         }
@@ -194,6 +201,7 @@ public sealed partial class AccountTestOriginal
             if (!outcome.Succeeded)
             {
                 SetText(importMessage, outcome.Error ?? "The key-store document could not be opened.");
+                ActionFrameStats.End(Engine, ImportAction);
                 return;
             }
 
@@ -206,7 +214,7 @@ public sealed partial class AccountTestOriginal
 
             closeAccountPanels();
             ShowWalletPanel();
-            StartBalance();
+            StartBalance(ImportAction);
         }));
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using BubbleShooter.Host;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet.Screens;
@@ -43,6 +44,8 @@ public sealed partial class AccountTestOriginal
     private bool payoutPending;
     private int shownSellAmount = -1;
     private int settling;
+    private string? houseKeySeen;
+    private string? houseAddressSeen;
 
     /// <summary>True from the moment a payout is confirmed until its outcome is known.</summary>
     public bool PayoutPending => payoutPending;
@@ -104,15 +107,18 @@ public sealed partial class AccountTestOriginal
             return;
         }
 
+        ActionFrameStats.Begin(Engine, PayoutAction);
         if (!TryHouseKey(out var houseKey, out var houseAddress))
         {
             SetText(tx2, NotAvailableText);
+            ActionFrameStats.End(Engine, PayoutAction);
             return;
         }
 
         if (Journal.Records.Count > 0 || !Journal.IsReadable)
         {
             SetText(tx2, Journal.IsReadable ? "An earlier payout is still being checked; try again in a moment." : "The payout journal cannot be read; payouts are off.");
+            ActionFrameStats.End(Engine, PayoutAction);
             SettleJournal();
             return;
         }
@@ -123,6 +129,7 @@ public sealed partial class AccountTestOriginal
             || !WalletKeys.IsValidAddress(recipient) || WalletKeys.SameAddress(recipient, houseAddress))
         {
             ShowResult("INVALID");
+            ActionFrameStats.End(Engine, PayoutAction);
             return;
         }
 
@@ -141,6 +148,7 @@ public sealed partial class AccountTestOriginal
             Engine.Log.Error($"{TransferFailedMessage}: {e.Message}");
             SetPending(false);
             ShowResult("Failed");
+            ActionFrameStats.End(Engine, PayoutAction);
             return;
         }
 
@@ -178,6 +186,7 @@ public sealed partial class AccountTestOriginal
                 Engine.Log.Error(TransferFailedMessage);
                 SetPending(false);
                 ShowResult("Failed");
+                ActionFrameStats.End(Engine, PayoutAction);
                 break;
             default:
                 // It may still land: the node is asked by its hash, never sent it again.
@@ -188,6 +197,7 @@ public sealed partial class AccountTestOriginal
                 if (record == null)
                 {
                     SetPending(false);
+                    ActionFrameStats.End(Engine, PayoutAction);
                     break;
                 }
 
@@ -203,26 +213,45 @@ public sealed partial class AccountTestOriginal
                     else
                     {
                         SetText(tx2, landed == false ? "Nothing was paid; your points are kept." : "The payout could not be checked yet; it is checked again when the wallet opens.");
+                        ActionFrameStats.End(Engine, PayoutAction);
                     }
                 }));
                 break;
         }
     }
 
-    // Points and the note that they were taken reach the settings file in one write, so a crash on either side of it neither repeats nor loses the deduction.
-    private void Deduct(string hash, int points)
+    private void Deduct(string hash, int points) => Take(hash, ScoreKey, points);
+
+    /// <summary>Takes what a house payment the node accepted was for, once: its points from "Score", or a sale's Z from the counter.</summary>
+    internal void Take(PayoutRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (record.IsSale)
+        {
+            Take(record.Hash, AccountTest.CounterKey, record.Z);
+        }
+        else
+        {
+            Take(record.Hash, ScoreKey, record.Points);
+        }
+    }
+
+    // The new amount and the note that it was taken reach the settings file in one write, so a crash on either side of it neither repeats nor loses the deduction.
+    internal void Take(string hash, string counterKey, int amount)
     {
         var applied = Engine.Store.GetString(PayoutJournal.AppliedKey, "");
         if (!applied.Split(',').Contains(hash))
         {
-            int score = Engine.Store.GetInt(ScoreKey, 0);
-            Engine.Store.SetInt(ScoreKey, Math.Max(0, score - points));
+            int left = Engine.Store.GetInt(counterKey, 0);
+            Engine.Store.SetInt(counterKey, Math.Max(0, left - amount));
             Engine.Store.SetString(PayoutJournal.AppliedKey, applied.Length == 0 ? hash : applied + "," + hash);
             Engine.Store.Save();
         }
 
         Journal.Remove(hash);
         ForgetStaleApplied();
+        // Shown at once, also under a result panel.
+        blnc();
     }
 
     private void ForgetStaleApplied()
@@ -242,7 +271,7 @@ public sealed partial class AccountTestOriginal
     }
 
     /// <summary>Settles every record left from an earlier run by asking the node about its hash.</summary>
-    private void SettleJournal()
+    internal void SettleJournal()
     {
         if (settling > 0 || payoutPending)
         {
@@ -255,7 +284,13 @@ public sealed partial class AccountTestOriginal
             StartRoutine(Settle(record, landed =>
             {
                 settling--;
-                if (landed != null)
+                if (landed != null && record.IsSale)
+                {
+                    SetText(tx2, landed.Value
+                        ? $"An earlier sale of {record.Z} Z went through; they have been taken."
+                        : $"An earlier sale of {record.Z} Z never went out; they are kept.");
+                }
+                else if (landed != null)
                 {
                     SetText(tx2, landed.Value
                         ? $"An earlier payout of {record.Points} points went through; they have been taken."
@@ -265,9 +300,14 @@ public sealed partial class AccountTestOriginal
         }
     }
 
-    // landed: true when the node knows the transaction (points taken), false when it cannot land (record dropped), null when the node could not tell.
+    /// <summary>Settles one record by its hash on this screen's routines (they outlive the contract panel's tab); the callback as for <see cref="Settle"/>.</summary>
+    internal void SettleRecord(PayoutRecord record, Action<bool?> done) => StartRoutine(Settle(record, done));
+
+    // landed: true when the node knows the transaction (points or Z taken), false when it cannot land (record dropped), null when the node could not tell.
     private IEnumerator<Wait> Settle(PayoutRecord record, Action<bool?> done)
     {
+        var what = record.IsSale ? "Sale" : "Payout";
+        var amount = record.IsSale ? $"{record.Z} Z" : $"{record.Points} points";
         if (Engine.Store.GetString(PayoutJournal.AppliedKey, "").Split(',').Contains(record.Hash))
         {
             Journal.Remove(record.Hash);
@@ -285,8 +325,8 @@ public sealed partial class AccountTestOriginal
 
         if (known.Value != null)
         {
-            Engine.Log.Info($"Payout {record.Hash} is known to the node: {record.Points} points taken.");
-            Deduct(record.Hash, record.Points);
+            Engine.Log.Info($"{what} {record.Hash} is known to the node: {amount} taken.");
+            Take(record);
             done(true);
             yield break;
         }
@@ -300,8 +340,8 @@ public sealed partial class AccountTestOriginal
         }
 
         Engine.Log.Info(count.Value <= record.NonceValue
-            ? $"Payout {record.Hash} never reached the node; its points are kept."
-            : $"Payout {record.Hash} is unknown and its nonce is taken by another transaction; its points are kept.");
+            ? $"{what} {record.Hash} never reached the node; its {amount} are kept."
+            : $"{what} {record.Hash} is unknown and its nonce is taken by another transaction; its {amount} are kept.");
         Journal.Remove(record.Hash);
         done(false);
     }
@@ -319,6 +359,7 @@ public sealed partial class AccountTestOriginal
                 SetText(receiptText, receipt.Succeeded == false
                     ? "failed on chain"
                     : "confirmed in block " + receipt.BlockNumber.ToString(CultureInfo.InvariantCulture));
+                ActionFrameStats.End(Engine, PayoutAction);
                 yield break;
             }
 
@@ -327,6 +368,7 @@ public sealed partial class AccountTestOriginal
         }
 
         SetText(receiptText, "still pending; look the transaction up later");
+        ActionFrameStats.End(Engine, PayoutAction);
     }
 
     private bool TryHouseKey(out string key, out string address)
@@ -344,7 +386,14 @@ public sealed partial class AccountTestOriginal
             return false;
         }
 
-        if (string.IsNullOrWhiteSpace(configured) || WalletManager.AddressOfKey(configured) is not { } houseAddress)
+        // Asked on every change of the payout controls: the curve multiplication only when the key changes.
+        if (!string.Equals(configured, houseKeySeen, StringComparison.Ordinal))
+        {
+            houseKeySeen = configured;
+            houseAddressSeen = string.IsNullOrWhiteSpace(configured) ? null : WalletManager.AddressOfKey(configured);
+        }
+
+        if (string.IsNullOrWhiteSpace(configured) || houseAddressSeen is not { } houseAddress)
         {
             return false;
         }

@@ -1,3 +1,4 @@
+using BubbleShooter.Host;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet.Screens;
@@ -11,6 +12,12 @@ public sealed partial class AccountTestOriginal : Component
 {
     public const string ScoreKey = "Score";
     public const string AddressKey = "address";
+
+    // The actions whose frames --stats reports.
+    public const string LogInAction = "log-in";
+    public const string CreateAction = "account creation";
+    public const string ImportAction = "key-store import";
+    public const string PayoutAction = "payout";
 
     public WalletManager? wallet;
 
@@ -68,10 +75,12 @@ public sealed partial class AccountTestOriginal : Component
     /// <summary>Log in with the typed key; it is stored only once it has turned out to be usable.</summary>
     public void continueclick()
     {
+        ActionFrameStats.Begin(Engine, LogInAction);
         var typed = pKey?.Text.Trim() ?? "";
         if (typed.Length == 0)
         {
             SetText(loginMessage, "Type or paste your private key first.");
+            ActionFrameStats.End(Engine, LogInAction);
             return;
         }
 
@@ -83,18 +92,13 @@ public sealed partial class AccountTestOriginal : Component
         {
             Engine.Log.Warning($"Log-in refused: {e.Message}");
             SetText(loginMessage, e.Message);
+            ActionFrameStats.End(Engine, LogInAction);
             return;
         }
 
-        try
-        {
-            Service.Secrets.Set(WalletManager.SecretKeyName, typed);
-        }
-        catch (SecretStoreException e)
-        {
-            // Usable for this visit; the next opening will ask again.
-            Engine.Log.Error($"The key could not be kept for the next opening: {e.Message}");
-        }
+        // Usable for this visit even when it cannot be kept; the next opening will ask again.
+        var log = Engine.Log;
+        Service.KeepKey(typed, e => log.Error($"The key could not be kept for the next opening: {e.Message}"));
 
         if (pKey != null)
         {
@@ -105,7 +109,7 @@ public sealed partial class AccountTestOriginal : Component
         SetText(loginMessage, "");
         AccountIsCurrent();
         ShowWalletPanel();
-        StartBalance();
+        StartBalance(LogInAction);
     }
 
     /// <summary>Makes the stored key's account current, then reads its balance and shows its address.</summary>
@@ -271,13 +275,18 @@ public sealed partial class AccountTestOriginal : Component
         }
     }
 
-    private void StartBalance()
+    // The action whose outcome the balance completes, if any, ends as it is shown.
+    private void StartBalance(string? action = null)
     {
         StartRoutine(Service.GetAccountBalance(amount =>
         {
             var text = Units.Format(amount);
             Engine.Log.Info("Balance:" + text);
             SetText(blnce, "Balance:  " + text);
+            if (action != null)
+            {
+                ActionFrameStats.End(Engine, action);
+            }
         }));
     }
 

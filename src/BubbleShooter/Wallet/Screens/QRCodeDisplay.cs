@@ -20,28 +20,62 @@ public sealed class QRCodeDisplay : Component
     public Vector2 size = new(256, 256);
 
     private Sprite? shown;
+    private Task<Color32[]?>? encoding;
+    private int encodingWidth;
+    private int encodingHeight;
 
-    /// <summary>Makes a new QR image of the text and shows it; a text no QR code can hold changes nothing.</summary>
+    /// <summary>
+    /// Makes a new QR image of the text and shows it: the symbol is encoded on a worker and shown
+    /// by the first frame after it is ready. A text no QR code can hold changes nothing; a newer
+    /// call or <see cref="Clear"/> wins over one still encoding.
+    /// </summary>
     public void RenderQRCode(string address)
     {
-        var sprite = generateQR(address);
-        if (sprite == null || QRImage == null)
+        int width = (int)size.X;
+        int height = (int)size.Y;
+        if (width <= 0 || height <= 0 || QRImage == null)
         {
             return;
         }
 
-        var old = shown;
-        QRImage.Sprite = sprite;
-        shown = sprite;
-        if (old != null)
+        var log = Engine.Log;
+        encodingWidth = width;
+        encodingHeight = height;
+        encoding = Task.Run(() =>
         {
-            Engine.Backend.DestroyTexture(old.Texture);
+            try
+            {
+                return Encode(address, width, height);
+            }
+            catch (WalletException e)
+            {
+                log.Warning($"No QR code: {e.Message}");
+                return null;
+            }
+        });
+    }
+
+    /// <summary>True while a symbol is being encoded for the image.</summary>
+    public bool IsEncoding => encoding != null;
+
+    protected override void Update()
+    {
+        if (encoding is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        encoding = null;
+        if (done.IsCompletedSuccessfully && done.Result is { } pixels)
+        {
+            Show(ToSprite(pixels, encodingWidth, encodingHeight));
         }
     }
 
     /// <summary>Takes the image away (logged out).</summary>
     public void Clear()
     {
+        encoding = null;
         if (QRImage != null)
         {
             QRImage.Sprite = null;
@@ -64,18 +98,37 @@ public sealed class QRCodeDisplay : Component
             return null;
         }
 
-        Color32[] pixels;
         try
         {
-            pixels = Encode(text, width, height);
+            return ToSprite(Encode(text, width, height), width, height);
         }
         catch (WalletException e)
         {
             Engine.Log.Warning($"No QR code: {e.Message}");
             return null;
         }
+    }
 
-        // The pixels run bottom-up; the image stores its top row first.
+    private void Show(Sprite sprite)
+    {
+        if (QRImage == null)
+        {
+            Engine.Backend.DestroyTexture(sprite.Texture);
+            return;
+        }
+
+        var old = shown;
+        QRImage.Sprite = sprite;
+        shown = sprite;
+        if (old != null)
+        {
+            Engine.Backend.DestroyTexture(old.Texture);
+        }
+    }
+
+    // The pixels run bottom-up; the image stores its top row first.
+    private Sprite ToSprite(Color32[] pixels, int width, int height)
+    {
         var image = new RgbaImage(width, height);
         var bytes = image.Pixels;
         for (int y = 0; y < height; y++)
