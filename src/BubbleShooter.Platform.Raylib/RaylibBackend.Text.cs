@@ -136,7 +136,7 @@ public sealed partial class RaylibBackend
             wantedThisFrame[wanted] = since;
         }
 
-        var pick = FontSizeChoice.Pick(loadedSizes, wanted, atRest: now - since >= RestTicks, changing: SizeNearby(wantedLastFrame, wanted), mayLoad: loadAnySize || !fontLoadedThisFrame);
+        var pick = FontSizeChoice.Pick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(loadedSizes), wanted, atRest: now - since >= RestTicks, changing: SizeNearby(wantedLastFrame, wanted), mayLoad: loadAnySize || !fontLoadedThisFrame);
         int size = pick.Size;
         SizedFont? chosen = pick.Rasterize ? LoadSizedFont(Math.Min(size, MaxPixelSize)) : null;
         foreach (var f in fonts)
@@ -371,9 +371,8 @@ public static class FontSizeChoice
     /// changing from frame to frame a step above it, which serves the next frames too); else the
     /// nearest larger, or failing that the largest, for this frame.
     /// </summary>
-    public static FontPick Pick(IReadOnlyCollection<int> loaded, int wanted, bool atRest, bool changing, bool mayLoad)
+    public static FontPick Pick(ReadOnlySpan<int> loaded, int wanted, bool atRest, bool changing, bool mayLoad)
     {
-        ArgumentNullException.ThrowIfNull(loaded);
         int larger = 0, largest = 0;
         foreach (int size in loaded)
         {
