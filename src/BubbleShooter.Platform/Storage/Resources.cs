@@ -10,7 +10,7 @@ namespace BubbleShooter.Platform;
 public sealed class Resources(Engine engine, string assetsDirectory)
 {
     // Decoded pixels by file (path, size, time written), shared by every engine of the process.
-    private static readonly ConcurrentDictionary<string, Task<RgbaImage?>> DecodedFiles = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, RgbaImage> DecodedFiles = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Sprite>> spritesOfFile = new(StringComparer.Ordinal);
@@ -94,16 +94,7 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         return sprite;
     }
 
-    private static void Prefetch(string fullPath)
-    {
-        if (FileKeyOf(fullPath) is { } key)
-        {
-            DecodedFiles.GetOrAdd(key, static (_, path) => Task.Run(() => DecodeQuietly(path)), fullPath);
-        }
-    }
-
-    private (string Key, string Path)? FileKey(string relativePath) =>
-        PathOf(relativePath) is { } path && FileKeyOf(path) is { } key ? (key, path) : null;
+    private string? FileKey(string relativePath) => PathOf(relativePath) is { } path ? FileKeyOf(path) : null;
 
     // A file rewritten since it was decoded is decoded again.
     private static string? FileKeyOf(string fullPath)
@@ -112,23 +103,10 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         return info.Exists ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fullPath}|{info.Length}|{info.LastWriteTimeUtc.Ticks}") : null;
     }
 
-    private static RgbaImage? DecodeQuietly(string path)
-    {
-        try
-        {
-            return Png.Decode(BoundedFile.ReadAllBytes(path, DefaultMaxBytes), PngLimits.Textures, log: null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    // A prefetch under way is waited for; one that failed is decoded again here, so that its error lines are the usual ones.
     private RgbaImage? DecodeSprite(byte[] bytes, string relativePath, (int Width, int Height) size)
     {
         var file = FileKey(relativePath);
-        if (file is { } f && DecodedFiles.TryGetValue(f.Key, out var decoding) && decoding.GetAwaiter().GetResult() is { } ready && (ready.Width, ready.Height) == size)
+        if (file != null && DecodedFiles.TryGetValue(file, out var ready) && (ready.Width, ready.Height) == size)
         {
             return ready;
         }
@@ -140,9 +118,9 @@ public sealed class Resources(Engine engine, string assetsDirectory)
             return null;
         }
 
-        if (file is { } decoded)
+        if (file != null)
         {
-            DecodedFiles.TryAdd(decoded.Key, Task.FromResult<RgbaImage?>(image));
+            DecodedFiles.TryAdd(file, image);
         }
 
         return image;
