@@ -44,7 +44,6 @@ public sealed partial class RaylibBackend
     private byte[]? fontFile;
     private string fontFileType = ".ttf";
     private readonly List<int> loadedSizes = [];
-    private long fontFrame;
     private bool fontLoadedThisFrame;
 
     // Since when each size has been asked for in every frame; a size asked for this long is at rest.
@@ -150,7 +149,6 @@ public sealed partial class RaylibBackend
             return GetFontDefault();
         }
 
-        chosen.LastUsed = fontFrame;
         chosen.LastUsedAt = now;
         return chosen.Font;
     }
@@ -171,13 +169,13 @@ public sealed partial class RaylibBackend
         if (fonts.Count >= MaxFonts)
         {
             // Glyphs already queued this frame may still sample it: draw them before it goes.
-            var oldest = fonts.MinBy(f => f.LastUsed)!;
+            var oldest = fonts.MinBy(f => f.LastUsedAt)!;
             Rlgl.DrawRenderBatchActive();
             UnloadFont(oldest.Font);
             fonts.Remove(oldest);
         }
 
-        var sized = new SizedFont(pixelSize, font) { LastUsed = fontFrame, LastUsedAt = Stopwatch.GetTimestamp() };
+        var sized = new SizedFont(pixelSize, font) { LastUsedAt = Stopwatch.GetTimestamp() };
         fonts.Add(sized);
         return sized;
     }
@@ -194,7 +192,6 @@ public sealed partial class RaylibBackend
 
     private void EndFontFrame()
     {
-        fontFrame++;
         fontLoadedThisFrame = false;
         DropOneUnusedFont();
         (wantedLastFrame, wantedThisFrame) = (wantedThisFrame, wantedLastFrame);
@@ -239,10 +236,10 @@ public sealed partial class RaylibBackend
         {
             try
             {
-                var info = new FileInfo(path);
-                if (info.Length is > 0 and < 64 << 20)
+                var bytes = BoundedFile.ReadAllBytes(path, 64 << 20);
+                if (bytes.Length > 0)
                 {
-                    fontFile = File.ReadAllBytes(path);
+                    fontFile = bytes;
                     fontFileType = Path.GetExtension(path).ToLowerInvariant();
                     return;
                 }
@@ -354,7 +351,6 @@ public sealed partial class RaylibBackend
     {
         public int PixelSize { get; } = pixelSize;
         public Font Font { get; } = font;
-        public long LastUsed { get; set; }
         public long LastUsedAt { get; set; }
     }
 }

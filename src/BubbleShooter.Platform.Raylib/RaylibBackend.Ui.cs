@@ -83,7 +83,7 @@ public sealed partial class RaylibBackend
     }
 
     /// <summary>Only absolute http and https addresses are handed to the OS's opener (no files, no other schemes).</summary>
-    public static bool IsWebAddress(string? url, out Uri? uri)
+    public static bool IsWebAddress(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(url) || url.Length > 2048 || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed))
@@ -102,7 +102,7 @@ public sealed partial class RaylibBackend
 
     public void OpenUrl(string url)
     {
-        if (!IsWebAddress(url, out var uri) || uri == null)
+        if (!IsWebAddress(url, out var uri))
         {
             info("Not opening a link that is not an http(s) address.");
             return;

@@ -26,10 +26,10 @@ public static class Png
     /// complete, intact PNG within the limits; nothing is allocated for a size the file only
     /// claims, and image data that inflates past what its header needs is refused unread.
     /// </summary>
-    public static RgbaImage? Decode(ReadOnlySpan<byte> data, PngLimits limits, GameLog? log, string? what = null)
+    public static RgbaImage? Decode(byte[] bytes, PngLimits limits, GameLog? log, string? what = null)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(limits);
-        var bytes = data.ToArray();
         var problem = Validate(bytes, limits);
         if (problem != null)
         {
@@ -48,6 +48,21 @@ public static class Png
             log?.Error($"{LogText.Escape(what ?? "Image")} is not a usable PNG: {LogText.Escape(e.Message)}.");
             return null;
         }
+    }
+
+    /// <summary>Width and height from the header alone, when it is a PNG header within the limits' sizes; nothing else is checked.</summary>
+    public static (int Width, int Height)? HeaderSize(ReadOnlySpan<byte> data, PngLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        if (data.Length < Signature.Length + 16 || !data[..8].SequenceEqual(Signature)
+            || BinaryPrimitives.ReadUInt32BigEndian(data[8..]) != 13 || !data.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            return null;
+        }
+
+        uint width = BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
+        uint height = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+        return width > 0 && height > 0 && width <= limits.MaxWidth && height <= limits.MaxHeight ? ((int)width, (int)height) : null;
     }
 
     public static byte[] Encode(RgbaImage image)

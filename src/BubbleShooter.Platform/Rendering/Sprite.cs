@@ -105,7 +105,7 @@ public sealed class Sprite
     {
         var pending = decode!;
         decode = null;
-        texture = backend!.CreateTexture((int)Source.Width, (int)Source.Height, () => image ?? pending());
+        texture = backend!.CreateTexture((int)Source.Width, (int)Source.Height, () => image ??= pending());
     }
 
     public override string ToString() => Name;

@@ -57,9 +57,12 @@ public static partial class BoundedFile
     /// <summary>The file as UTF-8 text (a byte-order mark is dropped), under the same rules as <see cref="ReadAllBytes"/>.</summary>
     public static string ReadAllText(string path, int maxBytes)
     {
-        var bytes = ReadAllBytes(path, maxBytes);
-        return System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
+        return Utf8Text(ReadAllBytes(path, maxBytes));
     }
+
+    /// <summary>UTF-8 text of a file's bytes, without the byte-order mark some editors put first.</summary>
+    public static string Utf8Text(ReadOnlySpan<byte> bytes) =>
+        System.Text.Encoding.UTF8.GetString(bytes.StartsWith("\uFEFF"u8) ? bytes[3..] : bytes);
 
     /// <summary>Whether the path (after links) is a regular file, asked without opening it for reading.</summary>
     public static bool IsRegularFile(string path)

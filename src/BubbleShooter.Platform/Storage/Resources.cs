@@ -52,7 +52,7 @@ public sealed class Resources(Engine engine, string assetsDirectory)
     }
 
     public string? ReadText(string relativePath, int maxBytes = DefaultMaxBytes) =>
-        ReadBytes(relativePath, maxBytes) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes) : null;
+        ReadBytes(relativePath, maxBytes) is { } bytes ? BoundedFile.Utf8Text(bytes) : null;
 
     /// <summary>A whole PNG under Assets as a sprite, or null (with one error line) when missing or unreadable.</summary>
     public Sprite? LoadSprite(string relativePath, float pixelsPerUnit = Sprite.DefaultPixelsPerUnit, float pivotX = 0.5f, float pivotY = 0.5f)
@@ -69,7 +69,7 @@ public sealed class Resources(Engine engine, string assetsDirectory)
             // Drawn already for another pivot or scale: nothing left to decode or upload.
             sprite = drawn.Sharing(pixelsPerUnit, new System.Numerics.Vector2(pivotX, pivotY));
         }
-        else if (ReadBytes(relativePath) is { } bytes && PngSize(bytes) is { } size)
+        else if (ReadBytes(relativePath) is { } bytes && Png.HeaderSize(bytes, PngLimits.Textures) is { } size)
         {
             // Only the header is read now; the pixels are decoded when the sprite is first drawn.
             sprite = Sprite.Deferred(engine, relativePath, size.Width, size.Height, () => DecodeSprite(bytes, relativePath, size), pixelsPerUnit, pivotX, pivotY);
@@ -124,22 +124,6 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
 
         return image;
-    }
-
-    // Width and height from a PNG's header, when they are within the texture limits.
-    private static (int Width, int Height)? PngSize(byte[] png)
-    {
-        ReadOnlySpan<byte> start = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
-        if (png.Length < 24 || !png.AsSpan(0, 16).SequenceEqual(start))
-        {
-            return null;
-        }
-
-        uint width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
-        uint height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
-        return width > 0 && height > 0 && width <= PngLimits.Textures.MaxWidth && height <= PngLimits.Textures.MaxHeight
-            ? ((int)width, (int)height)
-            : null;
     }
 
     /// <summary>A sound under Assets, or null (with one error line) when missing.</summary>

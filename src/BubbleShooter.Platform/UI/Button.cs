@@ -104,10 +104,6 @@ public sealed class Button : UiControl
     /// <summary>Drops every run-time listener; the scene's own handlers stay.</summary>
     public void RemoveAllListeners() => listeners.Clear();
 
-    public int PersistentListenerCount => persistentListeners.Count;
-
-    public int ListenerCount => listeners.Count;
-
     /// <summary>What a click does: the scene's handlers, then the run-time listeners. Ignored while not interactable.</summary>
     public void Press()
     {
