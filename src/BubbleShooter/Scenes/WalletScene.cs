@@ -42,8 +42,7 @@ public static class WalletScene
         CreatePanel(root, screen);
         ImportPanel(root, screen);
 
-        var contracts = ContractsPanel(root, wallet, services.GetComponent<ContractService>()!);
-        contracts.Node.GetComponent<AccountTest>()!.payouts = screen;
+        var contracts = ContractsPanel(root, wallet, contract, screen);
 
         // After the panels, so that they draw over them and take their clicks first.
         var walletTab = MenuLook.WideButton(root, "WalletTab", "WALLET", true, new Vector2(0.5f, 0), new Vector2(-70, 72), new Vector2(170, 56), 24);
@@ -59,16 +58,14 @@ public static class WalletScene
         walletTab.AddPersistentListener(() =>
         {
             Mark(walletTab, contractsTab);
-            contracts.State = PanelState.Hidden;
-            contracts.Node.SetActive(false);
+            AccountTestOriginal.SetShown(contracts, false);
             screen.showWalletTab();
         });
         contractsTab.AddPersistentListener(() =>
         {
             Mark(contractsTab, walletTab);
             screen.hideWalletTab();
-            contracts.State = PanelState.Shown;
-            contracts.Node.SetActive(true);
+            AccountTestOriginal.SetShown(contracts, true);
         });
         var back = MenuLook.RoundButton(root, "BackBtn", UiArt.IconBack, Vector2.Zero, new Vector2(60, 72), 68);
         back.AddPersistentListener(() => LevelLoader.Instance?.GoToMainMenu());
@@ -154,16 +151,16 @@ public static class WalletScene
         var logout = MenuLook.WideButton(p, "LogoutBtn", "LOG OUT", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
         logout.AddPersistentListener(screen.logout);
 
-        panel.State = PanelState.Hidden;
-        p.SetActive(false);
+        AccountTestOriginal.SetShown(panel, false);
         screen.walletP2 = panel;
     }
 
-    private static UiPanel ContractsPanel(Node root, WalletManager wallet, ContractService contract)
+    private static UiPanel ContractsPanel(Node root, WalletManager wallet, ContractService contract, AccountTestOriginal payouts)
     {
         var panel = Ui.Panel(root, "ContractsPanel");
         var p = panel.Node;
         var c = p.AddComponent<AccountTest>();
+        c.payouts = payouts;
         c.wallet = wallet;
         c.contract = contract;
         c.gas = wallet.Settings.Gas;
@@ -206,8 +203,7 @@ public static class WalletScene
         c.tx = status;
         c.sendingButtons = [buy, sell, deploy, deposit, withdraw, read];
 
-        panel.State = PanelState.Hidden;
-        p.SetActive(false);
+        AccountTestOriginal.SetShown(panel, false);
         return panel;
     }
 
@@ -243,8 +239,7 @@ public static class WalletScene
         var cancel = MenuLook.WideButton(p, "CancelCreateBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
         cancel.AddPersistentListener(screen.closeAccountPanels);
 
-        panel.State = PanelState.Hidden;
-        p.SetActive(false);
+        AccountTestOriginal.SetShown(panel, false);
         screen.createPanel = panel;
         screen.password = pw;
         screen.createButton = create;
@@ -270,8 +265,7 @@ public static class WalletScene
         var cancel = MenuLook.WideButton(p, "CancelImportBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
         cancel.AddPersistentListener(screen.closeAccountPanels);
 
-        panel.State = PanelState.Hidden;
-        p.SetActive(false);
+        AccountTestOriginal.SetShown(panel, false);
         screen.importPanel = panel;
         screen.importPath = path;
         screen.importPassword = pw;
@@ -332,8 +326,7 @@ public static class WalletScene
         var receipt = Caption(r, "ReceiptText", "", 20, 574);
         var ok = MenuLook.WideButton(r, "ResultOkBtn", "OK", false, new Vector2(0.5f, 0), new Vector2(0, 640), new Vector2(160, 56), 24);
         ok.AddPersistentListener(screen.closeResult);
-        result.State = PanelState.Hidden;
-        r.SetActive(false);
+        AccountTestOriginal.SetShown(result, false);
 
         var status = Ui.Text(p, "PayoutStatus", "", 18, MenuLook.DimTextColor);
         status.Wrap = true;

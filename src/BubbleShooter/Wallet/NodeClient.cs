@@ -264,7 +264,7 @@ public sealed class NodeClient
         await using (stream.ConfigureAwait(false))
         {
             long declared = content.Headers.ContentLength ?? 0;
-            var buffer = new byte[(int)Math.Clamp(declared, 1024, maxAnswerBytes) + 1];
+            var buffer = new byte[(int)Math.Min(Math.Max(declared, 1024), maxAnswerBytes) + 1];
             int filled = 0;
             while (true)
             {
@@ -285,11 +285,6 @@ public sealed class NodeClient
                 }
 
                 filled += read;
-            }
-
-            if (filled > maxAnswerBytes)
-            {
-                throw TooLarge(method);
             }
 
             Array.Resize(ref buffer, filled);

@@ -82,42 +82,42 @@ internal static class WalletCore
         // All of it on a worker: even the key's checks are a curve multiplication, too slow for a frame on first use.
         Task.Run(() => SignAndSendAsync(node, privateKey, request, beforeSend));
 
-    private static Task<SendOutcome> SignAndSendAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend)
+    private static async Task<SendOutcome> SignAndSendAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend)
     {
         if (string.IsNullOrEmpty(privateKey))
         {
-            return Task.FromResult(SendOutcome.NotSent("no account is current; nothing was sent"));
+            return SendOutcome.NotSent("no account is current; nothing was sent");
         }
 
-        byte[] key;
-        string from;
+        string signed;
+        NodeClient client;
+        BigInteger nonceUsed;
+        byte[]? key = null;
         try
         {
-            key = WalletKeys.ParsePrivateKey(privateKey);
-            var keyAddress = WalletKeys.AddressOf(key);
-            from = string.IsNullOrEmpty(request.From) ? keyAddress : request.From;
-            if (!WalletKeys.SameAddress(from, keyAddress))
+            string from;
+            try
             {
-                return Task.FromResult(SendOutcome.NotSent($"the transaction's sender {from} is not the current account {keyAddress}; nothing was sent"));
+                key = WalletKeys.ParsePrivateKey(privateKey);
+                var keyAddress = WalletKeys.AddressOf(key);
+                from = string.IsNullOrEmpty(request.From) ? keyAddress : request.From;
+                if (!WalletKeys.SameAddress(from, keyAddress))
+                {
+                    return SendOutcome.NotSent($"the transaction's sender {from} is not the current account {keyAddress}; nothing was sent");
+                }
+
+                CheckInputs(request);
+            }
+            catch (WalletException e)
+            {
+                return SendOutcome.NotSent($"{e.Message} Nothing was sent.");
             }
 
-            CheckInputs(request);
-        }
-        catch (WalletException e)
-        {
-            return Task.FromResult(SendOutcome.NotSent($"{e.Message} Nothing was sent."));
-        }
+            if (node.ChainId <= 0)
+            {
+                return SendOutcome.NotSent("the wallet settings name no chain id (chainId), so nothing is signed; nothing was sent");
+            }
 
-        if (node.ChainId <= 0)
-        {
-            return Task.FromResult(SendOutcome.NotSent("the wallet settings name no chain id (chainId), so nothing is signed; nothing was sent"));
-        }
-
-        return Task.Run(async () =>
-        {
-            string signed;
-            NodeClient client;
-            BigInteger nonceUsed = BigInteger.Zero;
             try
             {
                 client = NodeClient.For(node);
@@ -128,41 +128,44 @@ internal static class WalletCore
                         $"eth_chainId: the node serves chain {chainId}, not chain {node.ChainId} of the wallet settings; nothing was signed or sent"));
                 }
 
-                var nonce = await client.GetTransactionCountAsync(from).ConfigureAwait(false);
-                nonceUsed = nonce;
-                signed = "0x" + new LegacyTransactionSigner().SignTransaction(key, new BigInteger(node.ChainId), request.To, request.Value, nonce, request.GasPrice, request.Gas, NormalizedData(request.Data));
+                nonceUsed = await client.GetTransactionCountAsync(from).ConfigureAwait(false);
+                signed = "0x" + new LegacyTransactionSigner().SignTransaction(key, new BigInteger(node.ChainId), request.To, request.Value, nonceUsed, request.GasPrice, request.Gas, NormalizedData(request.Data));
             }
             catch (NodeRequestException e)
             {
                 return SendOutcome.NotSent(e.Message);
             }
-            finally
+        }
+        finally
+        {
+            // The key's bytes go whatever way the checks and the signing end.
+            if (key != null)
             {
                 CryptographicOperations.ZeroMemory(key);
             }
+        }
 
-            var hash = HashOf(signed);
-            if (beforeSend != null && !beforeSend(hash, nonceUsed))
-            {
-                return SendOutcome.NotSent("the transaction could not be recorded before sending; nothing was sent", hash);
-            }
+        var hash = HashOf(signed);
+        if (beforeSend != null && !beforeSend(hash, nonceUsed))
+        {
+            return SendOutcome.NotSent("the transaction could not be recorded before sending; nothing was sent", hash);
+        }
 
-            try
-            {
-                var answered = await client.SendRawTransactionAsync(signed).ConfigureAwait(false);
-                return answered.Equals(hash, StringComparison.OrdinalIgnoreCase)
-                    ? SendOutcome.Accepted(hash)
-                    : SendOutcome.NoAnswer(hash, "eth_sendRawTransaction: the node answered with the hash of another transaction");
-            }
-            catch (NodeRequestException e) when (e.IsErrorAnswer)
-            {
-                return SendOutcome.Refused(hash, e.Message);
-            }
-            catch (NodeRequestException e)
-            {
-                return SendOutcome.NoAnswer(hash, e.Message);
-            }
-        });
+        try
+        {
+            var answered = await client.SendRawTransactionAsync(signed).ConfigureAwait(false);
+            return answered.Equals(hash, StringComparison.OrdinalIgnoreCase)
+                ? SendOutcome.Accepted(hash)
+                : SendOutcome.NoAnswer(hash, "eth_sendRawTransaction: the node answered with the hash of another transaction");
+        }
+        catch (NodeRequestException e) when (e.IsErrorAnswer)
+        {
+            return SendOutcome.Refused(hash, e.Message);
+        }
+        catch (NodeRequestException e)
+        {
+            return SendOutcome.NoAnswer(hash, e.Message);
+        }
     }
 
     /// <summary>The hash of a signed transaction: Keccak-256 of its bytes, "0x" + 64 lower-case hex digits.</summary>

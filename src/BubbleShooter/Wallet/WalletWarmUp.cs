@@ -15,14 +15,11 @@ public static class WalletWarmUp
     private static int started;
     private static int contractStarted;
 
-    /// <summary>Done (or failed harmlessly) once the worker has run.</summary>
-    public static Task Task { get; private set; } = Task.CompletedTask;
-
     public static void Start()
     {
         if (Interlocked.Exchange(ref started, 1) == 0)
         {
-            Task = Task.Run(Run);
+            _ = Task.Run(Run);
         }
     }
 

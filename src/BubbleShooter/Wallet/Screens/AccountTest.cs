@@ -176,19 +176,8 @@ public sealed class AccountTest : Component
 
         ActionFrameStats.Begin(Engine, SaleAction);
         SetText(tx, "Processing please wait...");
-        string? houseKey;
-        try
-        {
-            houseKey = HouseKey();
-        }
-        catch (WalletException e)
-        {
-            Engine.Log.Error(e.Message);
-            houseKey = null;
-        }
-
-        var house = houseKey == null ? null : WalletManager.AddressOfKey(houseKey);
-        if (houseKey == null || house == null || payouts == null)
+        string houseKey = "", house = "";
+        if (payouts == null || !payouts.TryHouseKey(HouseKey, out houseKey, out house))
         {
             SetText(tx, AccountTestOriginal.NotAvailableText);
             ActionFrameStats.End(Engine, SaleAction);

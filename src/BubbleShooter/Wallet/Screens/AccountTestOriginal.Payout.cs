@@ -108,7 +108,7 @@ public sealed partial class AccountTestOriginal
         }
 
         ActionFrameStats.Begin(Engine, PayoutAction);
-        if (!TryHouseKey(out var houseKey, out var houseAddress))
+        if (!TryHouseKey(HouseKey, out var houseKey, out var houseAddress))
         {
             SetText(tx2, NotAvailableText);
             ActionFrameStats.End(Engine, PayoutAction);
@@ -371,14 +371,15 @@ public sealed partial class AccountTestOriginal
         ActionFrameStats.End(Engine, PayoutAction);
     }
 
-    private bool TryHouseKey(out string key, out string address)
+    /// <summary>The house key from its source and its address, worked out once per key; false (with a log line on a broken source) when there is none.</summary>
+    internal bool TryHouseKey(Func<string?> source, out string key, out string address)
     {
         key = "";
         address = "";
         string? configured;
         try
         {
-            configured = HouseKey();
+            configured = source();
         }
         catch (WalletException e)
         {
@@ -406,7 +407,7 @@ public sealed partial class AccountTestOriginal
     /// <summary>Shows whether this deployment can pay out at all; false (with the notice) when it cannot.</summary>
     private bool UpdatePayoutAvailability()
     {
-        bool available = TryHouseKey(out _, out _);
+        bool available = TryHouseKey(HouseKey, out _, out _);
         SetText(payoutNotice, available ? "" : NotAvailableText);
         if (sellButton != null)
         {

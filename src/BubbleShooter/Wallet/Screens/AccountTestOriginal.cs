@@ -65,7 +65,6 @@ public sealed partial class AccountTestOriginal : Component
 
     protected override void Start()
     {
-        journal = PayoutJournal.Open(Engine.Paths.PersistentDataPath, Engine.Log);
         ForgetStaleApplied();
         WalletEntry.checkKey(this);
         UpdatePayoutAvailability();
@@ -298,7 +297,8 @@ public sealed partial class AccountTestOriginal : Component
         UIFunction();
     }
 
-    private static void SetShown(UiPanel? panel, bool shown)
+    /// <summary>Shows a panel at once, or hides it: its state and its node together.</summary>
+    internal static void SetShown(UiPanel? panel, bool shown)
     {
         if (panel == null)
         {
