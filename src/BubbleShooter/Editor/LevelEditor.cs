@@ -64,8 +64,6 @@ public sealed class LevelEditor : Component
     /// <summary>The palette colour the number keys picked for click painting; -1 for none.</summary>
     public int PickedType => pickedType;
 
-    public string CreatedLevelsFolder => Engine.Paths.DataPath + "/" + LevelLoader.CreatedLevelsFolder + "/";
-
     private bool HasGrid => bubbleShooterBase?.Bubbles != null;
 
     protected override void Awake()
@@ -592,13 +590,13 @@ public sealed class LevelEditor : Component
 
         int n = levelNumber;
         var image = Loader?.GetTexFromBubbleTypes(board.GetBubbleTypes());
-        string folder = CreatedLevelsFolder;
-        string fileName = n.ToString(CultureInfo.InvariantCulture) + ".png";
         if (image == null)
         {
             ShowError(SaveErrorMessage);
             return;
         }
+
+        string path = Loader!.CreatedLevelPath(n);
 
         bool done = false;
         void Write()
@@ -612,7 +610,7 @@ public sealed class LevelEditor : Component
             done = true;
             try
             {
-                AtomicFile.WriteAllBytes(folder + fileName, Png.Encode(image));
+                AtomicFile.WriteAllBytes(path, Png.Encode(image));
             }
             catch (Exception e) when (IsFileError(e))
             {
@@ -620,14 +618,14 @@ public sealed class LevelEditor : Component
                 return;
             }
 
-            ShowInfo($"Level #{n.ToString(CultureInfo.InvariantCulture)} has been saved at: {folder}{fileName}");
+            ShowInfo($"Level #{n.ToString(CultureInfo.InvariantCulture)} has been saved at: {path}");
             LevelSaved?.Invoke();
         }
 
         try
         {
-            Directory.CreateDirectory(folder);
-            if (File.Exists(folder + fileName) || Directory.Exists(folder + fileName))
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path) || Directory.Exists(path))
             {
                 PopupManager.Instance?.ShowPopup("OVERWRITE LEVEL?",
                     $"Level #{n.ToString(CultureInfo.InvariantCulture)} already exists. Do you want to overwrite it?",

@@ -102,9 +102,15 @@ public static class GameHost
     }
 
     /// <summary>How far the launcher turns to either side, in degrees, as the board layout asset says.</summary>
-    public static float MaxAimAngle(string? assetsDirectory = null)
+    public static float MaxAimAngle(string? assetsDirectory = null) =>
+        assetsDirectory == null ? shippedMaxAimAngle.Value : ReadMaxAimAngle(assetsDirectory);
+
+    // The range check and its message both ask; the shipped layout is read once.
+    private static readonly Lazy<float> shippedMaxAimAngle = new(() => ReadMaxAimAngle(AssetsDirectory));
+
+    private static float ReadMaxAimAngle(string assetsDirectory)
     {
-        var path = Path.Combine(assetsDirectory ?? AssetsDirectory, BoardLayout.ResourcePath);
+        var path = Path.Combine(assetsDirectory, BoardLayout.ResourcePath);
         try
         {
             // The layout is a few hundred bytes; anything far larger is not ours, and the game falls back too.
@@ -146,11 +152,7 @@ public static class GameHost
         return null;
     }
 
-    /// <summary>
-    /// Runs the game until the window closes, the frame count is reached or a stop signal comes.
-    /// The data folder must already be prepared (<see cref="DataFolder.Prepare"/>).
-    /// </summary>
-    /// <returns>0, <see cref="Failed"/>, or 130 / 143 after SIGINT / SIGTERM.</returns>
+    /// <summary>The local chain of a --dev-chain run, or null (with one line) when it cannot start.</summary>
     private static Wallet.DevChainSession? StartDevChain(GameLog log)
     {
         try
@@ -167,6 +169,11 @@ public static class GameHost
         }
     }
 
+    /// <summary>
+    /// Runs the game until the window closes, the frame count is reached or a stop signal comes.
+    /// The data folder must already be prepared (<see cref="DataFolder.Prepare"/>).
+    /// </summary>
+    /// <returns>0, <see cref="Failed"/>, or 130 / 143 after SIGINT / SIGTERM.</returns>
     public static int Run(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);

@@ -71,11 +71,6 @@ public sealed record GameOptions
             parts.Add("--stats");
         }
 
-        if (ShowFps)
-        {
-            parts.Add("--fps");
-        }
-
         if (NoVSync)
         {
             parts.Add("--no-vsync");

@@ -300,13 +300,13 @@ public static class LevelProof
     // A pixel that is neither empty nor a table colour would silently become an empty cell in the game.
     private static string? ForeignColour(string path, IReadOnlyList<ColorToBubbleType> table)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length > PngLimits.Levels.MaxBytes)
+        var bytes = LevelSheet.ReadLevelFile(path);
+        if (bytes.Length == 0)
         {
             return "its image cannot be read.";
         }
 
-        var image = Png.Decode(File.ReadAllBytes(path), PngLimits.Levels, null);
+        var image = Png.Decode(bytes, PngLimits.Levels, null);
         if (image == null)
         {
             return "its image cannot be decoded.";

@@ -27,9 +27,9 @@ public static class LevelSheet
         var path = Path.Combine(assetsDirectory, BoardLayout.ResourcePath);
         try
         {
-            if (new FileInfo(path) is { Exists: true, Length: < 64 * 1024 })
+            if (File.Exists(path))
             {
-                return JsonSerializer.Deserialize(File.ReadAllBytes(path), BoardLayoutJsonContext.Default.BoardLayout) ?? new BoardLayout();
+                return JsonSerializer.Deserialize(BoundedFile.ReadAllBytes(path, 64 * 1024), BoardLayoutJsonContext.Default.BoardLayout) ?? new BoardLayout();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -38,6 +38,19 @@ public static class LevelSheet
         }
 
         return new BoardLayout();
+    }
+
+    // A level file as the game reads it: a regular file within the level size limit; empty when it is not one.
+    internal static byte[] ReadLevelFile(string path)
+    {
+        try
+        {
+            return BoundedFile.ReadAllBytes(path, PngLimits.Levels.MaxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     /// <summary>Draws every packaged level (up to the first missing one) into one PNG; false with a line on errors.</summary>
@@ -50,8 +63,7 @@ public static class LevelSheet
         for (int n = 1; ; n++)
         {
             var file = Path.Combine(assetsDirectory, "Data", "Levels", n.ToString(CultureInfo.InvariantCulture) + ".png");
-            var info = new FileInfo(file);
-            if (!info.Exists || info.Length > PngLimits.Levels.MaxBytes || Png.Decode(File.ReadAllBytes(file), PngLimits.Levels, null) is not { } image)
+            if (!File.Exists(file) || Png.Decode(ReadLevelFile(file), PngLimits.Levels, null) is not { } image)
             {
                 break;
             }

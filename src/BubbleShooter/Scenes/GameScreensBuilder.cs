@@ -14,7 +14,7 @@ public static class GameScreensBuilder
     private const float ButtonsTop = 124;
     private const float ScoredButtonsTop = 206;
     private const float ButtonStep = 86;
-    private static readonly ColorF TextColor = new(1f, 0.97f, 0.86f);
+    private static readonly ColorF TextColor = MenuLook.TitleColor;
     private static readonly ColorF DimText = new(0.86f, 0.84f, 0.95f);
 
     public sealed record Screens(GameUI Hud, PauseUI Pause, GameWinUI Win, GameOverUI Over);

@@ -15,7 +15,7 @@ public sealed class ShareManager : Component
     public const float ScreenshotTimeout = 2.0f;
 
     // A screenshot of a 4K window is far below this; anything larger is not ours.
-    private const long MaxScreenshotBytes = 64L * 1024 * 1024;
+    private const int MaxScreenshotBytes = 64 * 1024 * 1024;
 
     public string screenshotName = "Screenshot.png";
 
@@ -109,7 +109,7 @@ public sealed class ShareManager : Component
                 return null;
             }
 
-            bytes = File.ReadAllBytes(ScreenshotPath);
+            bytes = BoundedFile.ReadAllBytes(ScreenshotPath, MaxScreenshotBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -14,12 +14,7 @@ public class GameOverUI : GamePanel
 
     public void SetRetryBtnAction(Action action) => Replace(retryBtn, action);
 
-    public void HomeBtn_OnClick()
-    {
-        AudioManager.Instance?.PlayBtnSound();
-        var loader = Levels.LevelLoader.Instance;
-        Engine.LoadScene(loader?.mainMenuSceneName ?? Scenes.SceneNames.MainMenu);
-    }
+    public void HomeBtn_OnClick() => GoHome();
 }
 
 public sealed class GameOverUILevel : GameOverUI;

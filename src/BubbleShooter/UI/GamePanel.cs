@@ -98,4 +98,12 @@ public abstract class GamePanel : Component
             panel.State = state;
         }
     }
+
+    /// <summary>The end panels' home button: the click sound, then the main menu.</summary>
+    protected void GoHome()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        var loader = Levels.LevelLoader.Instance;
+        Engine.LoadScene(loader?.mainMenuSceneName ?? Scenes.SceneNames.MainMenu);
+    }
 }

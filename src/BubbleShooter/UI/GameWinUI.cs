@@ -14,12 +14,7 @@ public class GameWinUI : GamePanel
 
     public void SetRestartBtnAction(Action action) => Replace(restartBtn, action);
 
-    public void HomeBtn_OnClick()
-    {
-        AudioManager.Instance?.PlayBtnSound();
-        var loader = Levels.LevelLoader.Instance;
-        Engine.LoadScene(loader?.mainMenuSceneName ?? Scenes.SceneNames.MainMenu);
-    }
+    public void HomeBtn_OnClick() => GoHome();
 }
 
 public sealed class GameWinUILevel : GameWinUI

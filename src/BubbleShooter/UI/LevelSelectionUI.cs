@@ -134,8 +134,7 @@ public sealed class LevelSelectionUI : Component
 
         leaving = true;
         AudioManager.Instance?.PlayBtnSound();
-        loader.levelToStart = levelNumber;
-        Engine.LoadScene(loader.levelBasedSceneName);
+        loader.StartLevelsGame(levelNumber);
     }
 
     private Func<bool>? escape;

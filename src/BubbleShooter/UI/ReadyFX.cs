@@ -8,7 +8,7 @@ public sealed class ReadyFX : Component
 {
     private const float ReadyFor = 1.2f;
     private const float GoFor = 0.8f;
-    private static readonly ColorF TextColor = new(1f, 0.97f, 0.86f);
+    private static readonly ColorF TextColor = MenuLook.TitleColor;
     private static readonly ColorF Shade = new(0.05f, 0.06f, 0.12f, 0.55f);
 
     public static readonly Prefab Template = new("ReadyFX", n =>
