@@ -18,7 +18,7 @@ internal static class KeyDerivation
     {
         var password = "testpassword"u8.ToArray();
         var salt = Convert.FromHexString("ab0c7876052600dd703518d6fc3fe8984592145b591fc8fb5c6d43190334ba19");
-        if (!Scrypt.NativeAvailable || sodium_init() < 0)
+        if (!Scrypt.NativeAvailable)
         {
             Console.Error.WriteLine("libsodium's native library is not available here.");
             return 1;
@@ -57,7 +57,7 @@ internal static class KeyDerivation
     private static byte[] Direct(byte[] password, byte[] salt)
     {
         var output = new byte[Length];
-        int status = crypto_pwhash_scryptsalsa208sha256_ll(password, (nuint)password.Length, salt, (nuint)salt.Length, N, R, P, output, Length);
+        int status = Scrypt.crypto_pwhash_scryptsalsa208sha256_ll(password, (nuint)password.Length, salt, (nuint)salt.Length, N, R, P, output, Length);
         return status == 0 ? output : throw new InvalidOperationException("libsodium refused the parameters");
     }
 
@@ -73,14 +73,4 @@ internal static class KeyDerivation
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
-
-#pragma warning disable SYSLIB1054 // Byte arrays are pinned as they are; no generated marshalling needed.
-    [DllImport("libsodium", CallingConvention = CallingConvention.Cdecl)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
-    private static extern int sodium_init();
-
-    [DllImport("libsodium", CallingConvention = CallingConvention.Cdecl)]
-    [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
-    private static extern int crypto_pwhash_scryptsalsa208sha256_ll(byte[] passwd, nuint passwdlen, byte[] salt, nuint saltlen, ulong n, uint r, uint p, byte[] buf, nuint buflen);
-#pragma warning restore SYSLIB1054
 }

@@ -153,19 +153,32 @@ public sealed class NodeClient
             : throw Unreadable(method, "the returned data is not hexadecimal");
     }
 
-    /// <summary>The transaction with that hash, or null when the node does not know it.</summary>
-    public async Task<NodeTransaction?> GetTransactionByHashAsync(string hash)
+    // A lookup by a transaction's hash: the answer's object and the hash it names, which must be ours; null when the node has none.
+    private async Task<(JsonElement Answer, string Found)?> ByHashAsync(string method, string hash, string hashMember)
     {
-        const string method = "eth_getTransactionByHash";
         var result = await RequestAsync(method, [hash], nullAllowed: true).ConfigureAwait(false);
         if (result.ValueKind == JsonValueKind.Null)
         {
             return null;
         }
 
-        var tx = Object(method, result);
-        var found = Hash(method, Member(method, tx, "hash"));
+        var answer = Object(method, result);
+        var found = Hash(method, Member(method, answer, hashMember));
         SameTransaction(method, hash, found);
+        return (answer, found);
+    }
+
+    /// <summary>The transaction with that hash, or null when the node does not know it.</summary>
+    public async Task<NodeTransaction?> GetTransactionByHashAsync(string hash)
+    {
+        const string method = "eth_getTransactionByHash";
+        if (await ByHashAsync(method, hash, "hash").ConfigureAwait(false) is not { } hit)
+        {
+            return null;
+        }
+
+        var (tx, found) = hit;
+
         return new NodeTransaction(
             found,
             Address(method, Member(method, tx, "from")),
@@ -179,15 +192,13 @@ public sealed class NodeClient
     public async Task<NodeReceipt?> GetTransactionReceiptAsync(string hash)
     {
         const string method = "eth_getTransactionReceipt";
-        var result = await RequestAsync(method, [hash], nullAllowed: true).ConfigureAwait(false);
-        if (result.ValueKind == JsonValueKind.Null)
+        if (await ByHashAsync(method, hash, "transactionHash").ConfigureAwait(false) is not { } hit)
         {
             return null;
         }
 
-        var receipt = Object(method, result);
-        var found = Hash(method, Member(method, receipt, "transactionHash"));
-        SameTransaction(method, hash, found);
+        var (receipt, found) = hit;
+
         bool? succeeded = null;
         if (receipt.TryGetProperty("status", out var status) && status.ValueKind != JsonValueKind.Null)
         {

@@ -117,11 +117,8 @@ public sealed class AccountTest : Component
             return;
         }
 
-        ActionFrameStats.Begin(Engine, PurchaseAction);
-        SetText(tx, "Processing please wait...");
-        if (!ImportAccountFromPrivateKey())
+        if (!BeginWithTypedKey(PurchaseAction))
         {
-            ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
 
@@ -343,11 +340,8 @@ public sealed class AccountTest : Component
             return;
         }
 
-        ActionFrameStats.Begin(Engine, name);
-        SetText(tx, "Processing please wait...");
-        if (!ImportAccountFromPrivateKey())
+        if (!BeginWithTypedKey(name))
         {
-            ActionFrameStats.End(Engine, name);
             return;
         }
 
@@ -360,6 +354,20 @@ public sealed class AccountTest : Component
         }
 
         busyAction = name;
+    }
+
+    // The start of an action signed with the typed key: timed from here, "processing" shown, the key made current; false (timing ended) when the key is not usable.
+    private bool BeginWithTypedKey(string action)
+    {
+        ActionFrameStats.Begin(Engine, action);
+        SetText(tx, "Processing please wait...");
+        if (ImportAccountFromPrivateKey())
+        {
+            return true;
+        }
+
+        ActionFrameStats.End(Engine, action);
+        return false;
     }
 
     private void GiveReward(int z)
