@@ -1,6 +1,6 @@
 #!/usr/bin/env node
 // Prints the private key of a key-store document, read by an implementation other than the
-// game's (ethers' json-wallets on scrypt-js), which also accepts scrypt r 1 with n 2^18.
+// game's (ethers' json-wallets on scrypt-js).
 // Usage: KEYSTORE_PASSWORD=... node decrypt-keystore.js FILE
 'use strict';
 const fs = require('fs');

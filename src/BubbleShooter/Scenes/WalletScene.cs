@@ -143,6 +143,11 @@ public static class WalletScene
         screen.blnce = Caption(p, "EtherBalance", "", 24, 250, MenuLook.TitleColor, 100, 280);
         var refresh = MenuLook.WideButton(p, "RefreshBtn", "REFRESH", false, new Vector2(0.5f, 0), new Vector2(100, 300), new Vector2(180, 48), 22);
         refresh.AddPersistentListener(screen.refresh);
+        screen.refreshButton = refresh;
+        var note = Ui.Text(p, "BalanceNote", "", 16, new ColorF(1f, 0.8f, 0.7f));
+        note.Wrap = true;
+        Ui.Anchor(note.Node, new Vector2(0.5f, 0), new Vector2(100, 436), new Vector2(280, 60), new Vector2(0.5f, 0.5f));
+        screen.balanceNote = note;
         Caption(p, "PointsCaption", "Points", 20, 360, null, 100, 280);
         screen.pointblnc = Caption(p, "PointsBalance", "", 24, 392, MenuLook.TitleColor, 100, 280);
 
@@ -212,36 +217,41 @@ public static class WalletScene
         var panel = Ui.Panel(root, "CreatePanel");
         var p = panel.Node;
         Caption(p, "CreateCaption", "A new account, its key kept encrypted with a password", 20, 180);
-        var pw = Field(p, "CreatePassword", "password", 240, masked: true);
-        var create = MenuLook.WideButton(p, "CreateBtn", "CREATE", true, new Vector2(0.5f, 0), new Vector2(0, 310), new Vector2(200, 56), 24);
+        var pw = PasswordField(p, "CreatePassword", "password (8 characters or more)", 240);
+        var again = PasswordField(p, "CreatePasswordAgain", "the same password again", 300);
+        RevealToggle(p, "RevealPasswordBtn", 270, pw, again);
+        var create = MenuLook.WideButton(p, "CreateBtn", "CREATE", true, new Vector2(0.5f, 0), new Vector2(0, 370), new Vector2(200, 56), 24);
         create.AddPersistentListener(screen.CreateAccount);
 
         var created = Ui.Node(p, "Created");
         Ui.Stretch(created);
-        Caption(created, "NewAddressCaption", "Address", 20, 380);
-        var address = Caption(created, "NewAddress", "", 18, 410, MenuLook.TitleColor);
-        var key = Field(created, "NewKey", "", 470, masked: true);
+        Caption(created, "NewAddressCaption", "Address", 20, 440);
+        var address = Caption(created, "NewAddress", "", 18, 470, MenuLook.TitleColor);
+        var key = Field(created, "NewKey", "", 530, masked: true);
         key.FontSize = 18;
         key.Interactable = false;
-        var reveal = MenuLook.WideButton(created, "RevealNewKeyBtn", "SHOW KEY", false, new Vector2(0.5f, 0), new Vector2(-100, 530), new Vector2(180, 50), 22);
+        var reveal = MenuLook.WideButton(created, "RevealNewKeyBtn", "SHOW KEY", false, new Vector2(0.5f, 0), new Vector2(-165, 590), new Vector2(156, 50), 20);
         reveal.AddPersistentListener(() =>
         {
-            key.Revealed = !key.Revealed;
+            screen.revealCreatedKey();
             reveal.Label = key.Revealed ? "HIDE KEY" : "SHOW KEY";
         });
-        var copy = MenuLook.WideButton(created, "CopyNewKeyBtn", "COPY KEY", false, new Vector2(0.5f, 0), new Vector2(100, 530), new Vector2(180, 50), 22);
+        var copy = MenuLook.WideButton(created, "CopyNewKeyBtn", "COPY KEY", false, new Vector2(0.5f, 0), new Vector2(0, 590), new Vector2(156, 50), 20);
         copy.AddPersistentListener(screen.copyCreatedKey);
-        var go = MenuLook.WideButton(created, "ContinueBtn", "CONTINUE", true, new Vector2(0.5f, 0), new Vector2(0, 600), new Vector2(200, 56), 24);
+        var file = MenuLook.WideButton(created, "ShowFileBtn", "SHOW FILE", false, new Vector2(0.5f, 0), new Vector2(165, 590), new Vector2(156, 50), 20);
+        file.AddPersistentListener(screen.showKeyStoreFile);
+        var go = MenuLook.WideButton(created, "ContinueBtn", "CONTINUE", true, new Vector2(0.5f, 0), new Vector2(0, 660), new Vector2(200, 56), 24);
         go.AddPersistentListener(screen.continueCreated);
         created.SetActive(false);
 
-        var message = Message(p, "CreateMessage", 720);
+        var message = Message(p, "CreateMessage", 780);
         var cancel = MenuLook.WideButton(p, "CancelCreateBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
         cancel.AddPersistentListener(screen.closeAccountPanels);
 
         AccountTestOriginal.SetShown(panel, false);
         screen.createPanel = panel;
         screen.password = pw;
+        screen.passwordAgain = again;
         screen.createButton = create;
         screen.createdGroup = created;
         screen.adrText = address;
@@ -258,7 +268,8 @@ public static class WalletScene
         path.CharacterLimit = 1024;
         var paste = MenuLook.WideButton(p, "PasteDocumentBtn", "PASTE DOCUMENT", false, new Vector2(0.5f, 0), new Vector2(0, 306), new Vector2(280, 52), 22);
         paste.AddPersistentListener(screen.pasteDocument);
-        var pw = Field(p, "ImportPassword", "password", 380, masked: true);
+        var pw = PasswordField(p, "ImportPassword", "password", 380);
+        RevealToggle(p, "RevealImportPasswordBtn", 380, pw);
         var import = MenuLook.WideButton(p, "ImportKeyStoreBtn", "IMPORT", true, new Vector2(0.5f, 0), new Vector2(0, 450), new Vector2(200, 56), 24);
         import.AddPersistentListener(screen.ImportAccountFromJson);
         var message = Message(p, "ImportMessage", 540);
@@ -282,6 +293,29 @@ public static class WalletScene
         field.TextColor = FieldText;
         Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(480, 50), new Vector2(0.5f, 0.5f));
         return field;
+    }
+
+    // A masked field narrowed to leave room for its reveal toggle on the right.
+    private static InputField PasswordField(Node parent, string name, string placeholder, float y)
+    {
+        var field = Field(parent, name, placeholder, y, masked: true);
+        Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(-60, y), new Vector2(360, 50), new Vector2(0.5f, 0.5f));
+        return field;
+    }
+
+    private static void RevealToggle(Node parent, string name, float y, params InputField[] fields)
+    {
+        var reveal = MenuLook.WideButton(parent, name, "SHOW", false, new Vector2(0.5f, 0), new Vector2(190, y), new Vector2(100, 50), 20);
+        reveal.AddPersistentListener(() =>
+        {
+            bool shown = !fields[0].Revealed;
+            foreach (var field in fields)
+            {
+                field.Revealed = shown;
+            }
+
+            reveal.Label = shown ? "HIDE" : "SHOW";
+        });
     }
 
     private static UiText Message(Node parent, string name, float y)

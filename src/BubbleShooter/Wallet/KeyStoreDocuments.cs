@@ -11,10 +11,14 @@ namespace BubbleShooter.Wallet;
 /// </summary>
 public static class KeyStoreDocuments
 {
-    /// <summary>The parameters new documents are written with.</summary>
+    /// <summary>
+    /// The parameters new documents are written with: the common wallets' cost (256 MiB, about a
+    /// second). r 1 with p 8 would cost as much, but readers that keep to scrypt's RFC limit
+    /// (n below 2^(128 r / 8)) refuse it, and the player could not take the account elsewhere.
+    /// </summary>
     public const int ScryptN = 262144;
-    public const int ScryptR = 1;
-    public const int ScryptP = 8;
+    public const int ScryptR = 8;
+    public const int ScryptP = 1;
     public const int DerivedKeyLength = 32;
 
     // A document chooses its own cost. These bounds let every document that common wallets
@@ -28,8 +32,7 @@ public static class KeyStoreDocuments
     public static string Create(string password, byte[] privateKey, string address) =>
         Create(password, privateKey, address, ScryptN, ScryptR, ScryptP);
 
-    // Other costs exist for readers that refuse r 1 with n 2^18 (an old RFC limit), so a test
-    // can show them the same writer's output.
+    // Other costs are for tests: documents of other writers' parameters must still import.
     internal static string Create(string password, byte[] privateKey, string address, int n, int r, int p)
     {
         ArgumentNullException.ThrowIfNull(password);
@@ -57,8 +60,8 @@ public static class KeyStoreDocuments
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The library's own messages may quote the document, so only the kind is kept.
-            throw new WalletException($"The key-store document cannot be decrypted ({e.GetType().Name}).");
+            // The library's own messages may quote the document, so none of its words are kept.
+            throw new WalletException("The key-store document is damaged: its encrypted key cannot be read.", e);
         }
 
         if (key.Length != 32)
@@ -99,7 +102,7 @@ public static class KeyStoreDocuments
         }
         catch (JsonException)
         {
-            throw new WalletException("The key-store document is not valid JSON.");
+            throw new WalletException("This is not a key-store document: it is not valid JSON.");
         }
 
         using (json)
@@ -107,22 +110,27 @@ public static class KeyStoreDocuments
             var root = json.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new WalletException("The key-store document is not a JSON object.");
+                throw new WalletException("This is not a key-store document: it is not a JSON object.");
             }
 
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != 3)
+            if (!root.TryGetProperty("version", out var version))
+            {
+                throw new WalletException("This is not a key-store document: it has no \"version\".");
+            }
+
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != 3)
             {
                 throw new WalletException("Only version 3 key-store documents can be imported.");
             }
 
             if (!root.TryGetProperty("address", out var addressMember) || addressMember.ValueKind != JsonValueKind.String || addressMember.GetString() is not { Length: > 0 } address)
             {
-                throw new WalletException("The key-store document has no \"address\".");
+                throw new WalletException("This is not a key-store document: it has no \"address\".");
             }
 
             if (!(root.TryGetProperty("crypto", out var crypto) || root.TryGetProperty("Crypto", out crypto)) || crypto.ValueKind != JsonValueKind.Object)
             {
-                throw new WalletException("The key-store document has no \"crypto\" section.");
+                throw new WalletException("This is not a key-store document: it has no \"crypto\" section.");
             }
 
             if (Text(crypto, "cipher") != "aes-128-ctr")

@@ -69,7 +69,18 @@ internal static class WalletCore
             throw new NodeRequestException("eth_getBalance", "no usable account address is current");
         }
 
-        return await NodeClient.For(node).GetBalanceAsync(address).ConfigureAwait(false);
+        var client = NodeClient.For(node);
+        // A balance read from another chain would show ether the player does not have here.
+        if (node.ChainId > 0)
+        {
+            var chainId = await client.GetChainIdAsync().ConfigureAwait(false);
+            if (chainId != node.ChainId)
+            {
+                throw new WrongChainException(chainId, node.ChainId);
+            }
+        }
+
+        return await client.GetBalanceAsync(address).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -243,4 +254,31 @@ internal static class WalletCore
 
     private static string NormalizedData(string? data) =>
         data == null ? "" : data.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? data[2..] : data;
+}
+
+/// <summary>The node serves another chain than the wallet settings name; its message says both.</summary>
+public sealed class WrongChainException : Exception
+{
+    public WrongChainException()
+    {
+    }
+
+    public WrongChainException(string message) : base(message)
+    {
+    }
+
+    public WrongChainException(string message, Exception inner) : base(message, inner)
+    {
+    }
+
+    public WrongChainException(System.Numerics.BigInteger served, long expected)
+        : base(string.Create(CultureInfo.InvariantCulture, $"The node serves chain {served}, but this wallet is set up for chain {expected}."))
+    {
+        Served = served;
+        Expected = expected;
+    }
+
+    public System.Numerics.BigInteger Served { get; }
+
+    public long Expected { get; }
 }

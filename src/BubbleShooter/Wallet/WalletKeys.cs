@@ -48,6 +48,21 @@ public static class WalletKeys
     /// <summary>The account address of a key: "0x" + 40 hex digits in EIP-55 checksum form.</summary>
     public static string AddressOf(byte[] privateKey) => new EthECKey(privateKey, true).GetPublicAddress();
 
+    /// <summary>
+    /// The form an address is shown, copied and encoded in: "0x" and its EIP-55 checksum,
+    /// whatever case and prefix it was written with (key-store documents often carry neither).
+    /// Text that is not an address comes back unchanged.
+    /// </summary>
+    public static string Checksummed(string? address)
+    {
+        if (address == null || !IsValidAddress(address))
+        {
+            return address ?? "";
+        }
+
+        return AddressUtil.Current.ConvertToChecksumAddress("0x" + Strip(address).ToLowerInvariant());
+    }
+
     /// <summary>The key bytes as 64 upper-case hex digits, no prefix.</summary>
     public static string ConvertKey(ReadOnlySpan<byte> key) => Convert.ToHexString(key);
 

@@ -183,8 +183,20 @@ public sealed class WalletManager : Component
     public IEnumerator<Wait> GetAccountBalance(Action<decimal> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return GetAccountBalanceCo(callback);
+        return GetAccountBalanceCo(callback, null);
     }
+
+    /// <summary>As <see cref="GetAccountBalance(Action{decimal})"/>, and a failure also reaches <paramref name="failed"/> as one sentence for the player.</summary>
+    public IEnumerator<Wait> GetAccountBalance(Action<decimal> callback, Action<string> failed)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(failed);
+        return GetAccountBalanceCo(callback, failed);
+    }
+
+    /// <summary>The node's host (and port) as the player may see it: never its path or query, which can carry an access key.</summary>
+    public static string NodeHost(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Authority.Length > 0 ? uri.Authority : "the configured address";
 
     /// <summary>
     /// A routine that signs the request with the current key, sends it and hands the outcome to
@@ -297,7 +309,7 @@ public sealed class WalletManager : Component
         result(answer);
     }
 
-    private IEnumerator<Wait> GetAccountBalanceCo(Action<decimal> callback)
+    private IEnumerator<Wait> GetAccountBalanceCo(Action<decimal> callback, Action<string>? failed)
     {
         // Started on a worker: the client's first use (its connection, the JSON writer) is not the frame's work.
         var node = NodeInUse;
@@ -306,6 +318,7 @@ public sealed class WalletManager : Component
         yield return Wait.Until(() => task.IsCompleted);
         decimal? ether = null;
         string reason = "";
+        string forPlayer = "";
         if (task.IsCompletedSuccessfully)
         {
             try
@@ -314,12 +327,13 @@ public sealed class WalletManager : Component
             }
             catch (OverflowException)
             {
-                reason = "the balance is beyond what the game can show";
+                reason = forPlayer = "The balance is beyond what the game can show.";
             }
         }
         else
         {
             reason = Reason(task.Exception);
+            forPlayer = BalanceRefusal(node.Url, task.Exception?.InnerException, reason);
         }
 
         if (ether is { } amount)
@@ -329,7 +343,31 @@ public sealed class WalletManager : Component
         }
 
         Engine.Log.Error(BalanceFailedMessage);
-        Engine.Log.Warning($"Balance of {publicAddress}: {reason}");
+        Engine.Log.Warning($"Balance of {address}: {reason}");
+        failed?.Invoke(forPlayer);
+    }
+
+    // Why the balance is missing, in the player's words: the node's host, and what it did or did not say.
+    private static string BalanceRefusal(string url, Exception? cause, string reason)
+    {
+        var host = NodeHost(url);
+        return cause switch
+        {
+            WrongChainException e => e.Message,
+            NodeRequestException { Method: "node" } => "The node address in the wallet settings is not an http or https address.",
+            NodeRequestException { InnerException: HttpRequestException or OperationCanceledException } => $"The node at {host} cannot be reached.",
+            NodeRequestException { IsErrorAnswer: true } => $"The node at {host} refused the balance request.",
+            NodeRequestException => $"The node at {host} gave an answer the wallet cannot read ({Detail(reason)}).",
+            WalletException => reason,
+            _ => $"The node at {host} gave an answer the wallet cannot read.",
+        };
+    }
+
+    // A node fault's words without the request's name in front.
+    private static string Detail(string reason)
+    {
+        int colon = reason.IndexOf(": ", StringComparison.Ordinal);
+        return colon >= 0 ? reason[(colon + 2)..] : reason;
     }
 
     private IEnumerator<Wait> SignTransactionCo(TransactionRequest request, Action<SendOutcome>? result)
@@ -392,6 +430,7 @@ public sealed class WalletManager : Component
     private static string Reason(AggregateException? failure) => failure?.InnerException switch
     {
         WalletException e => e.Message,
+        WrongChainException e => e.Message,
         NodeRequestException e => e.Message,
         null => "it was cancelled",
         var e => $"unexpected {e.GetType().Name}",

@@ -122,4 +122,45 @@ public sealed class AddressDisplayTests(AnvilNode node)
         w.Game.Step(10);
         Assert.Null(qr.QRImage.Sprite);
     }
+
+    [Fact]
+    public void An_imported_address_written_without_0x_or_checksum_shows_copies_encodes_and_fills_MINE_in_checksum_form()
+    {
+        // The published vector's document writes its address in lower case without "0x".
+        const string written = "008aeeda4d805471df9b2a5b0f38a0c3bcba786b";
+        const string checksummed = "0x008AeEda4D805471dF9b2A5B0f38A0C3bCBA786b";
+        var document = File.ReadAllText(Path.Combine(Repo.Root, "..", "shared", "testdata", "web3-secret-storage", "pbkdf2.json"));
+        Assert.Contains("\"" + written + "\"", document, StringComparison.Ordinal);
+
+        // Another account logged in and out first: its address must not come back anywhere.
+        var (key, earlier) = node.NewAccount(0);
+        using var w = WalletScreenGame.Open(node.Url);
+        w.LogIn(key);
+        Assert.True(w.WalletShown);
+        w.Game.Click("LOG OUT");
+
+        w.Game.Click("IMPORT KEY-STORE");
+        w.Game.Backend.ClipboardText = document;
+        w.Game.Click("PASTE DOCUMENT");
+        w.Screen.importPassword!.Text = "testpassword";
+        w.Game.Click("IMPORT");
+        Assert.True(w.StepUntil(() => w.WalletShown, 60), w.Screen.importMessage!.Text);
+
+        Assert.Equal(checksummed, w.Screen.adres!.Text);
+        w.Game.Click("COPY");
+        Assert.Equal(checksummed, w.Game.Backend.ClipboardText);
+        var qr = w.Screen.qrCode!;
+        Assert.True(w.StepUntil(() => qr.QRImage!.Sprite != null && !qr.IsEncoding));
+        var image = qr.QRImage!.Sprite!.Image!;
+        Assert.Equal(checksummed, Decode(image.Pixels, image.Width, image.Height));
+        w.Game.Click("MINE");
+        Assert.Equal(checksummed, w.Screen.rAddress!.Text);
+        Assert.DoesNotContain(earlier, string.Join("\n", w.Game.VisibleTexts()), StringComparison.OrdinalIgnoreCase);
+
+        // The opened account is the logged-in one at the next start too.
+        w.Reopen(node.Url);
+        Assert.True(w.StepUntil(() => w.Screen.adres!.Text == checksummed));
+        w.Game.Click("MINE");
+        Assert.Equal(checksummed, w.Screen.rAddress!.Text);
+    }
 }

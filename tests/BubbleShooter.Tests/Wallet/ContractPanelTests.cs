@@ -36,7 +36,7 @@ public sealed class ContractPanelTests(AnvilNode node)
         var (_, seller) = node.NewAccount(0);
         using var w = WalletScreenGame.Open(node.Url);
         var c = Panel(w, houseKey, shop);
-        Assert.Equal("totalFunds: 0", c.rewardText!.Text);
+        Assert.Equal("Z: 0", c.rewardText!.Text);
 
         c.pKey!.Text = buyerKey;
         c.val1!.Text = "2001";
@@ -155,7 +155,7 @@ public sealed class ContractPanelTests(AnvilNode node)
         Assert.Equal("An earlier sale of 40 Z went through; they have been taken.", w.Screen.tx2!.Text);
         Assert.Equal(AccountTest.PriceOf(40), node.Balance(recipient));
         var shown = Panel(w, houseKey, "");
-        Assert.Equal("totalFunds: 60", shown.rewardText!.Text);
+        Assert.Equal("Z: 60", shown.rewardText!.Text);
 
         w.Reopen(node.Url);
         w.Game.Step(60);

@@ -131,13 +131,13 @@ public sealed class KeyStoreTests
         Assert.Equal("aes-128-ctr", crypto["cipher"]!.GetValue<string>());
         Assert.Equal("scrypt", crypto["kdf"]!.GetValue<string>());
         var kdf = crypto["kdfparams"]!;
-        Assert.Equal((262144, 1, 8, 32), (kdf["n"]!.GetValue<int>(), kdf["r"]!.GetValue<int>(), kdf["p"]!.GetValue<int>(), kdf["dklen"]!.GetValue<int>()));
+        Assert.Equal((262144, 8, 1, 32), (kdf["n"]!.GetValue<int>(), kdf["r"]!.GetValue<int>(), kdf["p"]!.GetValue<int>(), kdf["dklen"]!.GetValue<int>()));
         Assert.Matches("^[0-9a-f]{64}$", kdf["salt"]!.GetValue<string>());
         Assert.Matches("^[0-9a-f]{32}$", crypto["cipherparams"]!["iv"]!.GetValue<string>());
 
-        // Another implementation opens what we wrote (cast's scrypt refuses r 1 with n 2^18,
-        // so it reads the same writer's output at go-ethereum's standard cost below).
+        // The player can take the account elsewhere: two other implementations open the very document made here.
         Assert.Equal(wallet.privateKey, DecryptElsewhere(wallet.encryptedJson, password));
+        Assert.Equal(wallet.privateKey, DecryptWithCast(wallet.encryptedJson, password));
 
         var key = wallet.privateKey;
         var document = wallet.encryptedJson;
@@ -194,6 +194,22 @@ public sealed class KeyStoreTests
             File.WriteAllText(Path.Combine(folder, "doc.json"), document);
             var printed = Command.Cast(new Dictionary<string, string> { ["CAST_UNSAFE_PASSWORD"] = "pässwörd" }, "wallet", "decrypt-keystore", "-k", folder, "doc.json");
             Assert.Equal(OtherKey, Regex.Match(printed, "0x[0-9a-f]{64}").Value);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The key as the devchain's cast (Rust) reads it from the document.</summary>
+    private static string DecryptWithCast(string document, string password)
+    {
+        var folder = Directory.CreateTempSubdirectory("bs-keystore-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "doc.json"), document);
+            var printed = Command.Cast(new Dictionary<string, string> { ["CAST_UNSAFE_PASSWORD"] = password }, "wallet", "decrypt-keystore", "-k", folder, "doc.json");
+            return Regex.Match(printed, "0x[0-9a-f]{64}").Value;
         }
         finally
         {

@@ -58,14 +58,14 @@ public sealed class PayoutTests(AnvilNode node)
 
         // The points balance shows the deduction at once, under the result panel.
         Assert.True(w.Screen.resultWindow!.IsOpen);
-        Assert.Contains("Balance: 0", w.Game.VisibleTexts());
+        Assert.Contains("0 points", w.Game.VisibleTexts());
 
         // The player's account stays current: a balance read after the payout is the player's.
         Assert.Equal(player, w.Wallet.publicAddress);
         w.Game.Click("OK");
-        Assert.Equal("Balance: 0", w.Screen.pointblnc!.Text);
+        Assert.Equal("0 points", w.Screen.pointblnc!.Text);
         w.Game.Click("REFRESH");
-        Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "Balance:  0"));
+        Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "0 ETH"));
 
         w.Reopen(node.Url);
         Assert.Equal(0, w.Game.Engine.Store.GetInt("Score"));
@@ -183,7 +183,7 @@ public sealed class PayoutTests(AnvilNode node)
         });
 
         Assert.True(w.StepUntil(() => w.Game.Engine.Store.GetInt("Score") == 60 && w.Screen.Journal.Records.Count == 0), w.Screen.tx2!.Text);
-        Assert.Equal("Balance: 60", w.Screen.pointblnc!.Text);
+        Assert.Equal("60 points", w.Screen.pointblnc!.Text);
         Assert.Equal(40 * Gwei, node.Balance(recipient));
         w.Reopen(node.Url);
         w.Game.Step(60);

@@ -10,7 +10,7 @@ public sealed class WalletAllocationTests(AnvilNode node)
         var (key, _) = node.NewAccount(2);
         using var w = WalletScreenGame.Open(node.Url, g => g.Engine.Store.SetInt("Score", 500));
         w.LogIn(key);
-        Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "Balance:  2"));
+        Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "2 ETH"));
         w.Screen.sellAmt!.Text = "120";
         w.Game.WaitForWarmUp();
         w.Game.Step(120);

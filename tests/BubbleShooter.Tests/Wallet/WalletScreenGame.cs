@@ -108,6 +108,8 @@ public sealed class WalletScreenGame : IDisposable
     /// <summary>No secret, in any letter case or with or without "0x", in the log, any file of the data folder or on screen.</summary>
     public void AssertNoSecrets(params string[] secrets)
     {
+        // A key being kept on a worker is written first.
+        _ = Wallet.Secrets;
         var places = new List<(string Where, string Text)> { ("log", Logs.AllText), ("screen", string.Join("\n", Game.VisibleTexts())) };
         foreach (var file in Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories))
         {

@@ -49,15 +49,15 @@ public sealed class WalletScreenTests(AnvilNode node)
         w.Game.Click("LOG IN");
         Assert.True(w.WalletShown && !w.LoginShown);
         Assert.Equal(address, w.Screen.adres!.Text);
-        Assert.Equal("Balance: 120", w.Screen.pointblnc!.Text);
-        Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "Balance:  1.5"), w.Screen.blnce!.Text);
+        Assert.Equal("120 points", w.Screen.pointblnc!.Text);
+        Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "1.5 ETH"), w.Screen.blnce!.Text);
         Assert.Equal(key, w.StoredKey);
         Assert.Equal(address, w.Game.Engine.Store.GetString("address"));
         Assert.Equal("", w.Screen.pKey.Text);
 
         w.Reopen(node.Url);
         Assert.True(w.WalletShown && !w.LoginShown);
-        Assert.True(w.StepUntil(() => w.Screen.adres!.Text == address && w.Screen.blnce!.Text == "Balance:  1.5"));
+        Assert.True(w.StepUntil(() => w.Screen.adres!.Text == address && w.Screen.blnce!.Text == "1.5 ETH"));
 
         w.Game.Click("LOG OUT");
         Assert.True(w.LoginShown && !w.WalletShown);
@@ -99,15 +99,45 @@ public sealed class WalletScreenTests(AnvilNode node)
     }
 
     [Fact]
-    public void A_node_that_is_down_leaves_the_balance_text_and_logs_the_failure()
+    public void A_node_that_cannot_give_the_balance_is_named_with_its_host_and_the_last_balance_is_marked_old()
     {
         var (key, _) = node.NewAccount(1);
         using var w = WalletScreenGame.Open("http://127.0.0.1:9");
         w.LogIn(key);
         Assert.True(w.WalletShown);
         Assert.True(w.StepUntil(() => w.Logs.Errors.Contains(WalletManager.BalanceFailedMessage)));
-        Assert.Equal("", w.Screen.blnce!.Text);
-        w.Game.Click("REFRESH");
-        Assert.True(w.WalletShown);
+        Assert.True(w.StepUntil(() => w.Screen.balanceNote!.Text.Contains("RETRY", StringComparison.Ordinal)));
+        Assert.Equal("unknown", w.Screen.blnce!.Text);
+        Assert.StartsWith("The node at 127.0.0.1:9 cannot be reached.", w.Screen.balanceNote!.Text, StringComparison.Ordinal);
+        Assert.Equal("RETRY", w.Screen.refreshButton!.Label);
+
+        // The node answers: the balance, no note.
+        w.Wallet.URL = node.Url;
+        w.Game.Click("RETRY");
+        Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "1 ETH"), w.Screen.blnce!.Text);
+        Assert.Equal("", w.Screen.balanceNote!.Text);
+        Assert.Equal("REFRESH", w.Screen.refreshButton!.Label);
+
+        // Gone again, or serving another chain: the balance read before stays, marked as old, with the reason beside it.
+        var cases = new (Action Break, string Reason)[]
+        {
+            (() => w.Wallet.URL = "http://127.0.0.1:9", "The node at 127.0.0.1:9 cannot be reached."),
+            (() => { w.Wallet.URL = node.Url; w.Wallet.ChainId = 1; }, $"The node serves chain {AnvilNode.ChainId}, but this wallet is set up for chain 1."),
+        };
+        foreach (var (breakIt, reason) in cases)
+        {
+            breakIt();
+            w.Game.Click("REFRESH");
+            Assert.True(w.StepUntil(() => w.Screen.balanceNote!.Text.StartsWith(reason, StringComparison.Ordinal)), w.Screen.balanceNote!.Text);
+            Assert.Equal("1 ETH (old)", w.Screen.blnce!.Text);
+            Assert.Contains("The balance shown was read at ", w.Screen.balanceNote!.Text, StringComparison.Ordinal);
+            Assert.Contains(w.Screen.balanceNote!.Text, w.Game.VisibleTexts());
+            w.Wallet.ChainId = AnvilNode.ChainId;
+            w.Wallet.URL = node.Url;
+            w.Game.Click("RETRY");
+            Assert.True(w.StepUntil(() => w.Screen.blnce!.Text == "1 ETH"), w.Screen.blnce!.Text);
+        }
+
+        Assert.DoesNotContain(w.Game.VisibleTexts(), t => t.Contains("Exception", StringComparison.Ordinal));
     }
 }

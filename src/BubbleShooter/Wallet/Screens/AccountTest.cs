@@ -312,7 +312,7 @@ public sealed class AccountTest : Component
         {
             var text = Units.Format(amount);
             Engine.Log.Info("Balance:" + text);
-            AppendText(tx, "\n Balance:" + text);
+            AppendText(tx, "\n Balance: " + text + " ETH");
         }));
     }
 
@@ -323,7 +323,7 @@ public sealed class AccountTest : Component
 
     public void WriteToContract() => Act(WithdrawAction, c => c.WriteToContract(this, Settings, OpenEtherscan, TypedAccount));
 
-    public void ReadDateFromContract() => Act(ReadAction, c => c.ReadDateFromContract(this, TypedAccount, ether => AppendText(tx, "\n Contract balance: " + Units.Format(ether))));
+    public void ReadDateFromContract() => Act(ReadAction, c => c.ReadDateFromContract(this, TypedAccount, ether => AppendText(tx, "\n Contract balance: " + Units.Format(ether) + " ETH")));
 
     /// <summary>The success report of every sent transaction, whatever the node.</summary>
     public void OpenEtherscan(string hash) => AppendText(tx, "\n SuccessTx:" + hash);
@@ -398,7 +398,24 @@ public sealed class AccountTest : Component
     private void ShowCounter()
     {
         counterShown = true;
-        SetText(rewardText, key + ": " + Counter.ToString(CultureInfo.InvariantCulture));
+        // Stored under its settings key; the player knows the counter as Z.
+        SetText(rewardText, "Z: " + Counter.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>At log-out: the typed key, the sale's recipient and every result of the account that was logged in.</summary>
+    internal void ForgetAccountTexts()
+    {
+        foreach (var field in new[] { pKey, pSellKey })
+        {
+            if (field != null)
+            {
+                field.Text = "";
+            }
+        }
+
+        SetText(rewardText1, "");
+        SetText(tx, "");
+        ShowCounter();
     }
 
     private static void SetText(UiText? label, string text)

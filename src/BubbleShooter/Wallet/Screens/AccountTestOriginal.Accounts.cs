@@ -14,9 +14,16 @@ public sealed partial class AccountTestOriginal
 
     public const string KeyWarning = "Keep this key safe and secret: whoever has it owns the account and its ether.";
 
+    /// <summary>The shortest password a new key-store document is encrypted with.</summary>
+    public const int MinPasswordLength = 8;
+
+    /// <summary>Settings entry naming the account made here whose key has not been copied, shown or found in its file yet.</summary>
+    public const string UnsavedKeyAddressKey = "unsavedKeyAddress";
+
     public UiPanel? createPanel;
     public UiPanel? importPanel;
     public InputField? password;
+    public InputField? passwordAgain;
     public InputField? importPassword;
     public InputField? importPath;
     public UiText? adrText;
@@ -29,6 +36,19 @@ public sealed partial class AccountTestOriginal
 
     /// <summary>A pasted key-store document, kept here rather than in a one-line field.</summary>
     public string json = "";
+
+    // Where the created account's key-store document was saved; shown on request.
+    private string? savedDocument;
+
+    /// <summary>True while the logged-in account was made here and its key has not been copied or shown, nor its key-store file.</summary>
+    public bool CreatedKeyUnsaved
+    {
+        get
+        {
+            var unsaved = Engine.Store.GetString(UnsavedKeyAddressKey, "");
+            return unsaved.Length > 0 && WalletKeys.SameAddress(unsaved, Service.publicAddress.Length > 0 ? Service.publicAddress : shownAddress);
+        }
+    }
 
     private bool accountBusy;
 
@@ -65,6 +85,7 @@ public sealed partial class AccountTestOriginal
         }
 
         json = "";
+        savedDocument = null;
         SetShown(createPanel, false);
         SetShown(importPanel, false);
         if (created)
@@ -87,9 +108,10 @@ public sealed partial class AccountTestOriginal
         }
 
         ActionFrameStats.Begin(Engine, CreateAction);
-        if (pw.Length == 0)
+        var refusal = PasswordRefusal(pw, passwordAgain?.Text ?? pw);
+        if (refusal != null)
         {
-            SetText(createMessage, "Choose a password for the key-store document first.");
+            SetText(createMessage, refusal);
             ActionFrameStats.End(Engine, CreateAction);
             return;
         }
@@ -115,15 +137,42 @@ public sealed partial class AccountTestOriginal
                 keyText.Revealed = false;
             }
 
-            var saved = SaveKeyStore(address, Service.encryptedJson);
-            SetText(createMessage, KeyWarning + (saved != null ? "\nIts key-store document is saved at " + saved : "\nIts key-store document could not be saved; copy the key now."));
-            if (password != null)
+            savedDocument = SaveKeyStore(address, Service.encryptedJson);
+            Engine.Store.SetString(UnsavedKeyAddressKey, address);
+            SetText(createMessage, KeyWarning + (savedDocument != null ? "\nIts key-store document is saved: SHOW FILE says where." : "\nIts key-store document could not be saved; copy the key now."));
+            foreach (var field in new[] { password, passwordAgain })
             {
-                password.Text = "";
+                if (field != null)
+                {
+                    field.Text = "";
+                    field.Revealed = false;
+                }
             }
 
             createdGroup?.SetActive(true);
         }));
+    }
+
+    /// <summary>Why a new password is refused, or null when it will do.</summary>
+    public static string? PasswordRefusal(string password, string again)
+    {
+        ArgumentNullException.ThrowIfNull(password);
+        if (password.Length == 0)
+        {
+            return "Choose a password for the key-store document first.";
+        }
+
+        if (password.Length < MinPasswordLength)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"A password needs at least {MinPasswordLength} characters; this one has {password.Length}.");
+        }
+
+        if (!string.Equals(password, again, StringComparison.Ordinal))
+        {
+            return again.Length == 0 ? "Type the password a second time in the field below it." : "The two passwords differ; type the same one twice.";
+        }
+
+        return null;
     }
 
     /// <summary>Copies the created key (the field itself refuses to copy while masked).</summary>
@@ -132,8 +181,34 @@ public sealed partial class AccountTestOriginal
         if (keyText is { Text.Length: > 0 })
         {
             WalletEntry.copyToClipBoard(Engine, keyText.Text);
+            KeySaved();
         }
     }
+
+    /// <summary>Shows or hides the created key; once seen it may have been written down.</summary>
+    public void revealCreatedKey()
+    {
+        if (keyText is { Text.Length: > 0 })
+        {
+            keyText.Revealed = !keyText.Revealed;
+            if (keyText.Revealed)
+            {
+                KeySaved();
+            }
+        }
+    }
+
+    /// <summary>Says where the created account's key-store document was saved.</summary>
+    public void showKeyStoreFile()
+    {
+        if (savedDocument != null)
+        {
+            SetText(createMessage, KeyWarning + "\nIts key-store document is saved at\n" + savedDocument);
+            KeySaved();
+        }
+    }
+
+    private void KeySaved() => Engine.Store.DeleteKey(UnsavedKeyAddressKey);
 
     /// <summary>From the created account to the wallet panel.</summary>
     public void continueCreated() => closeAccountPanels();
@@ -154,7 +229,7 @@ public sealed partial class AccountTestOriginal
         if (clip.Length > MaxDocumentChars)
         {
             json = "";
-            SetText(importMessage, "That is far too large to be a key-store document.");
+            SetText(importMessage, TooLargeText);
             return;
         }
 
@@ -181,16 +256,15 @@ public sealed partial class AccountTestOriginal
                 return;
             }
 
-            try
+            var read = ReadDocumentFile(path);
+            if (read.Refusal != null)
             {
-                document = BoundedFile.ReadAllText(path, MaxDocumentChars);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                SetText(importMessage, "That file cannot be read as a key-store document (" + e.GetType().Name + ").");
+                SetText(importMessage, read.Refusal);
                 ActionFrameStats.End(Engine, ImportAction);
                 return;
             }
+
+            document = read.Document!;
         }
 
         SetAccountBusy(true);
@@ -205,11 +279,15 @@ public sealed partial class AccountTestOriginal
                 return;
             }
 
-            Engine.Log.Info("Address:" + Service.publicAddress);
-            UIFunction();
+            // The opened account is the logged-in one from now on, as a typed key's is.
+            var log = Engine.Log;
+            Service.KeepKey(Service.privateKey, e => log.Error($"The key could not be kept for the next opening: {e.Message}"));
+            Engine.Store.DeleteKey(UnsavedKeyAddressKey);
+            AccountIsCurrent();
             if (importPassword != null)
             {
                 importPassword.Text = "";
+                importPassword.Revealed = false;
             }
 
             closeAccountPanels();
@@ -217,6 +295,49 @@ public sealed partial class AccountTestOriginal
             StartBalance(ImportAction);
         }));
     }
+
+    /// <summary>The text of a key-store file, or why it cannot be one.</summary>
+    public static (string? Document, string? Refusal) ReadDocumentFile(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                return (null, "That path is a folder; give the key-store file inside it.");
+            }
+
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return (null, "There is no file at that path.");
+            }
+
+            if (info.Length > MaxDocumentChars)
+            {
+                return (null, TooLargeText);
+            }
+
+            return (BoundedFile.ReadAllText(path, MaxDocumentChars), null);
+        }
+        catch (FileRefusedException e) when (e.Message.Contains("more than", StringComparison.Ordinal))
+        {
+            return (null, TooLargeText);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return (null, "There is no file at that path.");
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return (null, "The game is not allowed to read that file.");
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            return (null, "That file cannot be read as a key-store document.");
+        }
+    }
+
+    private static string TooLargeText => string.Create(CultureInfo.InvariantCulture, $"That is too large to be a key-store document (the limit is {MaxDocumentChars / 1024} KiB).");
 
     // The standard key-store file name: UTC--<time>--<address in lower case, no 0x>, owner-only.
     private string? SaveKeyStore(string address, string document)
@@ -238,7 +359,7 @@ public sealed partial class AccountTestOriginal
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error($"The key-store document of {address} could not be saved ({e.GetType().Name}).");
+            Engine.Log.Error($"The key-store document of {address} could not be saved: {LogText.Escape(e.Message)}");
             return null;
         }
     }

@@ -81,12 +81,12 @@ public sealed partial class AccountTestOriginal
         SetText(confText, "You get " + text + " GWEI for " + text + " Points");
     }
 
-    /// <summary>Puts the player's own address in the recipient field.</summary>
+    /// <summary>Puts the address of the account on screen in the recipient field, whichever way it was opened.</summary>
     public void fillAddress()
     {
-        if (rAddress != null)
+        if (rAddress != null && ShownAddress.Length > 0)
         {
-            rAddress.Text = Engine.Store.GetString(AddressKey, "");
+            rAddress.Text = ShownAddress;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BubbleShooter.Host;
 using BubbleShooter.Platform;
 
@@ -30,6 +31,11 @@ public sealed partial class AccountTestOriginal : Component
     public UiText? adres;
     public UiText? pointblnc;
     public QRCodeDisplay? qrCode;
+    public UiText? balanceNote;
+    public Button? refreshButton;
+
+    // The last balance read, for which account and when: shown, marked as old, while the node cannot be asked.
+    private (string Address, string Text, DateTime ReadAt)? lastBalance;
 
     /// <summary>Points balance as last read by <see cref="blnc"/>.</summary>
     public int scr;
@@ -123,8 +129,34 @@ public sealed partial class AccountTestOriginal : Component
         ShowAddress();
     }
 
-    /// <summary>Forgets the key, the account in memory and its texts, and returns to the login panel.</summary>
+    /// <summary>
+    /// Logs out; an account made here whose key was never copied, shown or found in its file
+    /// would be lost with it, so then the player is asked first.
+    /// </summary>
     public void logout()
+    {
+        if (CreatedKeyUnsaved && Engine.FindObjectOfType<UI.PopupManager>() is { } popups)
+        {
+            popups.ShowPopup("LOG OUT?", LogoutQuestion, "YES", "NO", () =>
+            {
+                popups.HidePopup();
+                LogOutNow();
+            }, popups.HidePopup, null);
+            return;
+        }
+
+        LogOutNow();
+    }
+
+    public const string LogoutQuestion = "This account was made here and its key was never copied or shown, nor its key-store file. Once you log out, nothing on this screen can bring it back. Log out anyway?";
+
+    /// <summary>The address on screen, with "0x" and its checksum; empty when none is shown.</summary>
+    public string ShownAddress => shownAddress;
+
+    private string shownAddress = "";
+
+    /// <summary>Forgets the key, the account in memory and every text of it, and returns to the login panel.</summary>
+    private void LogOutNow()
     {
         try
         {
@@ -136,10 +168,14 @@ public sealed partial class AccountTestOriginal : Component
         }
 
         Service.ForgetAccount();
+        Engine.Store.DeleteKey(AddressKey);
+        Engine.Store.DeleteKey(UnsavedKeyAddressKey);
+        shownAddress = "";
         SetText(adres, "");
         qrCode?.Clear();
         SetText(blnce, "");
         SetText(tx, "");
+        ForgetAccountTexts();
         ShowLoginPanel();
         Engine.Log.Info("Logged out.");
     }
@@ -204,26 +240,31 @@ public sealed partial class AccountTestOriginal : Component
             return;
         }
 
-        StartRoutine(Service.GetAccountBalance(amount =>
+        if (tx != null && tx.IsActiveAndEnabled)
         {
-            var text = Units.Format(amount);
-            Engine.Log.Info("Balance:" + text);
-            if (tx != null && tx.IsActiveAndEnabled)
+            StartRoutine(Service.GetAccountBalance(amount =>
             {
-                tx.Text += "\n Balance: " + text;
-            }
-            else if (blnce != null && blnce.IsActiveAndEnabled)
-            {
-                blnce.Text = "Balance:  " + text;
-            }
-        }));
+                var text = Units.Format(amount);
+                Engine.Log.Info("Balance:" + text);
+                tx.Text += "\n Balance: " + EtherText(amount);
+            }, reason => tx.Text += "\n " + reason));
+            return;
+        }
+
+        StartBalance();
     }
+
+    /// <summary>An ether amount as the screens show it: "1.5 ETH".</summary>
+    public static string EtherText(decimal ether) => Units.Format(ether) + " ETH";
+
+    /// <summary>A number of points as the screens show it: "12650 points".</summary>
+    public static string PointsText(int points) => points.ToString(CultureInfo.InvariantCulture) + (points == 1 ? " point" : " points");
 
     /// <summary>Reads the points balance and shows it.</summary>
     public void blnc()
     {
         scr = Engine.Store.GetInt(ScoreKey, 0);
-        SetText(pointblnc, "Balance: " + scr.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(pointblnc, PointsText(scr));
     }
 
     /// <summary>Back from the contract panel, whose typed key may have become current: the kept account again, or the login panel.</summary>
@@ -266,7 +307,8 @@ public sealed partial class AccountTestOriginal : Component
 
     private void ShowAddress()
     {
-        var address = Service.publicAddress;
+        var address = WalletKeys.Checksummed(Service.publicAddress);
+        shownAddress = address;
         SetText(adres, address);
         if (address.Length > 0)
         {
@@ -274,14 +316,66 @@ public sealed partial class AccountTestOriginal : Component
         }
     }
 
+    // Nothing typed for, sent by or shown of one account may greet the next.
+    private void ForgetAccountTexts()
+    {
+        foreach (var field in new[] { rAddress, sellAmt, pKey, password, passwordAgain, importPassword, importPath })
+        {
+            if (field != null)
+            {
+                field.Text = "";
+                field.Revealed = false;
+            }
+        }
+
+        json = "";
+        shownSellAmount = -1;
+        lastBalance = null;
+        foreach (var label in new[] { confText, tx2, resultText, receiptText, loginMessage, createMessage, importMessage, adrText })
+        {
+            SetText(label, "");
+        }
+
+        confirmButton2?.Node.SetActive(false);
+        SetShown(resultWindow, false);
+        SetShown(prevWindow2, true);
+        Engine.FindObjectOfType<AccountTest>(includeInactive: true)?.ForgetAccountTexts();
+    }
+
     // The action whose outcome the balance completes, if any, ends as it is shown.
+    // A failed read names its cause and offers the retry; a balance read before stays, marked as old.
     private void StartBalance(string? action = null)
     {
+        var reading = Service.publicAddress;
+        SetText(balanceNote, lastBalance == null ? "Reading the balance..." : "");
         StartRoutine(Service.GetAccountBalance(amount =>
         {
             var text = Units.Format(amount);
             Engine.Log.Info("Balance:" + text);
-            SetText(blnce, "Balance:  " + text);
+            lastBalance = (reading, EtherText(amount), DateTime.Now);
+            SetText(blnce, EtherText(amount));
+            SetText(balanceNote, "");
+            if (refreshButton != null)
+            {
+                refreshButton.Label = "REFRESH";
+            }
+
+            if (action != null)
+            {
+                ActionFrameStats.End(Engine, action);
+            }
+        }, reason =>
+        {
+            bool old = lastBalance is { } last && WalletKeys.SameAddress(last.Address, reading);
+            SetText(blnce, old ? lastBalance!.Value.Text + " (old)" : "unknown");
+            SetText(balanceNote, reason + (old
+                ? " The balance shown was read at " + lastBalance!.Value.ReadAt.ToString("HH:mm", CultureInfo.InvariantCulture) + "."
+                : "") + " RETRY to ask again.");
+            if (refreshButton != null)
+            {
+                refreshButton.Label = "RETRY";
+            }
+
             if (action != null)
             {
                 ActionFrameStats.End(Engine, action);
@@ -291,7 +385,7 @@ public sealed partial class AccountTestOriginal : Component
 
     private void AccountIsCurrent()
     {
-        var address = Service.publicAddress;
+        var address = WalletKeys.Checksummed(Service.publicAddress);
         Engine.Log.Info("Address:" + address);
         Engine.Store.SetString(AddressKey, address);
         UIFunction();
