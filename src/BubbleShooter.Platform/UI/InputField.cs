@@ -24,6 +24,9 @@ public sealed class InputField : UiControl
     private const char Bullet = '\u2022';
     private const float BlinkSeconds = 0.53f;
 
+    /// <summary>How long a refused paste's line stays under the field.</summary>
+    public const float RefusalSeconds = 5f;
+
     private readonly StringBuilder buffer = new(32);
     private string text = "";
     private int caret;
@@ -66,6 +69,16 @@ public sealed class InputField : UiControl
     }
 
     public event Action<string>? ValueChanged;
+
+    /// <summary>Why the last paste was refused, shown as a short line under the field; empty once the text changes.</summary>
+    public string Refusal { get; private set; } = "";
+
+    /// <summary>A paste refused, with its reason (it never quotes the pasted text).</summary>
+    public event Action<string>? Refused;
+
+    public ColorF RefusalColor { get; set; } = new(1f, 0.78f, 0.62f);
+
+    private double refusedAt;
 
     /// <summary>Enter in the focused field.</summary>
     public event Action<string>? Submitted;
@@ -140,7 +153,12 @@ public sealed class InputField : UiControl
         return true;
     }
 
-    /// <summary>Ctrl+V: puts the clipboard's text in at the caret, as much as the field takes.</summary>
+    /// <summary>
+    /// Ctrl+V: puts the clipboard's first line in at the caret, whole or not at all. What the
+    /// field could not take as it is (a longer text than it has room for, or anything but a
+    /// whole number in a numeric field) is refused with its reason, never cut or filtered into
+    /// something the player did not copy.
+    /// </summary>
     public void Paste()
     {
         string clip;
@@ -153,15 +171,68 @@ public sealed class InputField : UiControl
             return;
         }
 
-        // Only the first line of what was copied, and no more than can fit.
+        // Only the first line of what was copied: a copied line often ends in a line break.
         int end = clip.AsSpan().IndexOfAny('\r', '\n');
         var line = end < 0 ? clip : clip[..end];
-        if (line.Length > HardLimit)
+        if (ContentType == InputContentType.IntegerNumber)
         {
-            line = line[..HardLimit];
+            line = line.Trim();
+        }
+
+        if (PasteRefusal(line) is { } why)
+        {
+            Refuse(why);
+            return;
         }
 
         Insert(line);
+    }
+
+    // Why this text cannot go in at the caret unchanged, or null when it can.
+    private string? PasteRefusal(string line)
+    {
+        if (line.Length == 0)
+        {
+            return null;
+        }
+
+        int room = EffectiveLimit - text.Length;
+        if (line.Length > room)
+        {
+            return room <= 0
+                ? $"This field is full ({EffectiveLimit} characters at most)."
+                : $"Not pasted: {line.Length} characters, and this field takes at most {EffectiveLimit}.";
+        }
+
+        bool hasMinus = text.Contains('-', StringComparison.Ordinal);
+        for (int k = 0; k < line.Length; k++)
+        {
+            if (char.IsControl(line[k]))
+            {
+                return "Not pasted: the text holds control characters.";
+            }
+
+            if (ContentType == InputContentType.IntegerNumber && !Accepts(line[k], caret + k, ref hasMinus))
+            {
+                return "Not pasted: only a whole number can go here.";
+            }
+        }
+
+        return null;
+    }
+
+    private void Refuse(string why)
+    {
+        Refusal = why;
+        refusedAt = Engine.Time.RealTime;
+        try
+        {
+            Refused?.Invoke(why);
+        }
+        catch (Exception e)
+        {
+            Engine.ReportException(e);
+        }
     }
 
     private int EffectiveLimit => CharacterLimit > 0 ? Math.Min(CharacterLimit, HardLimit) : HardLimit;
@@ -208,6 +279,11 @@ public sealed class InputField : UiControl
     {
         bool changed = !string.Equals(value, text, StringComparison.Ordinal);
         text = value;
+        if (changed)
+        {
+            Refusal = "";
+        }
+
         caret = Math.Clamp(newCaret, 0, text.Length);
         if (changed && raise)
         {
@@ -386,6 +462,12 @@ public sealed class InputField : UiControl
         }
 
         Engine.Ui.PopClip();
+
+        // A refused paste says why, just under the field, for a few seconds.
+        if (Refusal.Length > 0 && Engine.Time.RealTime - refusedAt < RefusalSeconds)
+        {
+            backend.DrawText(Refusal, new Vector2(rect.X + Padding, rect.Y + rect.Height + 2), MathF.Max(12, FontSize * 0.7f), RefusalColor * tint);
+        }
     }
 
     // The shown string and the caret's x are made again only when the text or caret moved.

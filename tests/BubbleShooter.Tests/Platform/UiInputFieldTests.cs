@@ -62,16 +62,22 @@ public class UiInputFieldTests
         Assert.Equal(caret, field.CaretPosition);
     }
 
+    // A paste goes in whole or is refused with its reason; typing keeps to the content type as it goes.
     [Theory]
-    [InlineData(InputContentType.Standard, 6, "abc", "t:xy ^V", "xyabc")]
-    [InlineData(InputContentType.Standard, 6, "abcdefgh", "t:x Home ^V", "abcdex")]
-    [InlineData(InputContentType.Standard, 0, "first\nsecond", "^V", "first")]
-    [InlineData(InputContentType.Standard, 0, "tab\there", "^V", "tabhere")]
-    [InlineData(InputContentType.IntegerNumber, 0, "1,234.5 ETH", "^V", "12345")]
-    [InlineData(InputContentType.IntegerNumber, 0, "", "t:-1-2a3 Home t:-", "-123")]
-    [InlineData(InputContentType.IntegerNumber, 0, "", "t:12 Home t:- t:-", "-12")]
-    [InlineData(InputContentType.IntegerNumber, 3, "99999", "^V", "999")]
-    public void Paste_and_typing_keep_to_the_content_type_and_the_limit(InputContentType type, int limit, string clipboard, string steps, string text)
+    [InlineData(InputContentType.Standard, 6, "abc", "t:xy ^V", "xyabc", "")]
+    [InlineData(InputContentType.Standard, 6, "abcdefgh", "t:x Home ^V", "x", "Not pasted: 8 characters, and this field takes at most 6.")]
+    [InlineData(InputContentType.Standard, 3, "a", "t:xyz ^V", "xyz", "This field is full (3 characters at most).")]
+    [InlineData(InputContentType.Standard, 0, "first\nsecond", "^V", "first", "")]
+    [InlineData(InputContentType.Standard, 0, "tab\there", "^V", "", "Not pasted: the text holds control characters.")]
+    [InlineData(InputContentType.IntegerNumber, 0, "1,234.5 ETH", "^V", "", "Not pasted: only a whole number can go here.")]
+    [InlineData(InputContentType.IntegerNumber, 0, "12a", "t:7 ^V", "7", "Not pasted: only a whole number can go here.")]
+    [InlineData(InputContentType.IntegerNumber, 0, " 42\n", "^V", "42", "")]
+    [InlineData(InputContentType.IntegerNumber, 0, "-7", "^V", "-7", "")]
+    [InlineData(InputContentType.IntegerNumber, 0, "-7", "t:1 ^V", "1", "Not pasted: only a whole number can go here.")]
+    [InlineData(InputContentType.IntegerNumber, 0, "", "t:-1-2a3 Home t:-", "-123", "")]
+    [InlineData(InputContentType.IntegerNumber, 0, "", "t:12 Home t:- t:-", "-12", "")]
+    [InlineData(InputContentType.IntegerNumber, 3, "99999", "^V", "", "Not pasted: 5 characters, and this field takes at most 3.")]
+    public void Paste_and_typing_keep_to_the_content_type_and_the_limit(InputContentType type, int limit, string clipboard, string steps, string text, string refusal)
     {
         var (h, field) = Field(f =>
         {
@@ -79,19 +85,26 @@ public class UiInputFieldTests
             f.CharacterLimit = limit;
         });
         using var _ = h;
+        string? raised = null;
+        field.Refused += why => raised = why;
         h.Backend.ClipboardText = clipboard;
         Run(h, steps);
         Assert.Equal(text, field.Text);
+        Assert.Equal(refusal, field.Refusal);
+        Assert.Equal(refusal.Length > 0 ? refusal : null, raised);
     }
 
     [Fact]
-    public void A_huge_clipboard_is_cut_to_the_hard_limit()
+    public void A_huge_clipboard_is_refused_with_the_hard_limit_named_and_the_line_goes_once_the_text_changes()
     {
         var (h, field) = Field();
         using var _ = h;
         h.Backend.ClipboardText = new string('7', 1_000_000);
         h.Key(Key.V, ctrl: true);
-        Assert.Equal(InputField.HardLimit, field.Text.Length);
+        Assert.Equal("", field.Text);
+        Assert.Equal($"Not pasted: 1000000 characters, and this field takes at most {InputField.HardLimit}.", field.Refusal);
+        h.Type("a");
+        Assert.Equal("", field.Refusal);
         field.Text = new string('x', InputField.HardLimit + 10);
         Assert.Equal(InputField.HardLimit, field.Text.Length);
     }
