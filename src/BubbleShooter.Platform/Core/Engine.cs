@@ -43,6 +43,7 @@ public sealed class Engine : IDisposable
         Backend = backend;
         Options = options;
         Directory.CreateDirectory(options.DataDirectory);
+        AppPaths.RestrictToOwner(options.DataDirectory);
         Paths = new AppPaths(options.DataDirectory);
         ownsLoggerFactory = options.LoggerFactory == null;
         loggerFactory = options.LoggerFactory ?? GameLog.CreateDefaultFactory(Path.Combine(options.DataDirectory, "bubbleshooter.log"));

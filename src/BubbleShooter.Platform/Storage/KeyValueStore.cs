@@ -239,7 +239,8 @@ public sealed class KeyValueStore
 
             try
             {
-                AtomicFile.WriteAllText(FilePath, text);
+                // The settings name the player's account and its points: owner-only, on every write.
+                AtomicFile.WriteAllBytes(FilePath, System.Text.Encoding.UTF8.GetBytes(text), ownerOnly: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

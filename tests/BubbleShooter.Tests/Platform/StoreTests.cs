@@ -26,6 +26,40 @@ public class StoreTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void The_data_folder_is_the_owners_alone_and_its_settings_and_secrets_stay_owner_only_write_after_write()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var dir = GameHarness.NewDataDirectory();
+        Directory.CreateDirectory(dir);
+        File.SetUnixFileMode(dir, file | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        try
+        {
+            using var h = GameHarness.Bare(dataDirectory: dir);
+            Assert.Equal(file | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+            var secrets = SecretStore.Open(dir, h.Engine.Log, h.Engine.Store, [new KeyFileSource(dir)]);
+            for (int write = 1; write <= 4; write++)
+            {
+                h.Engine.Store.SetInt("Score", write);
+                h.Engine.Store.Save();
+                secrets.Set("pKey", "secret " + write);
+                foreach (var name in new[] { "settings.json", SecretStore.FileName, KeyFileSource.FileName })
+                {
+                    Assert.True(file == File.GetUnixFileMode(Path.Combine(dir, name)), $"{name} after write {write}: {File.GetUnixFileMode(Path.Combine(dir, name))}");
+                }
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("{ this is not json")]
     [InlineData("{\"ints\": {\"Score\": \"many\"}}")]
