@@ -58,7 +58,9 @@ finish "contracts"
 
 # A new account, its key-store saved under keystore/ (logged out of the kept key first).
 start create 100000
-click 270 880; sleep 1; click 270 650; click 270 240; type_text "correct horse battery"; click 270 310; sleep 6
+click 270 880; sleep 1; click 270 650; click 210 240; type_text "correct horse battery"; click 210 300; type_text "correct horse battery"; click 270 370; sleep 6
+# The key copied, so that logging out of it asks nothing.
+click 270 680
 finish "account creation"
 
 # That key-store opened again by its path.

@@ -225,26 +225,27 @@ public static class WalletScene
 
         var created = Ui.Node(p, "Created");
         Ui.Stretch(created);
-        Caption(created, "NewAddressCaption", "Address", 20, 440);
-        var address = Caption(created, "NewAddress", "", 18, 470, MenuLook.TitleColor);
-        var key = Field(created, "NewKey", "", 530, masked: true);
+        Caption(created, "NewAddressCaption", "Address", 20, 530);
+        var address = Caption(created, "NewAddress", "", 18, 560, MenuLook.TitleColor);
+        var key = Field(created, "NewKey", "", 620, masked: true);
         key.FontSize = 18;
         key.Interactable = false;
-        var reveal = MenuLook.WideButton(created, "RevealNewKeyBtn", "SHOW KEY", false, new Vector2(0.5f, 0), new Vector2(-165, 590), new Vector2(156, 50), 20);
+        var reveal = MenuLook.WideButton(created, "RevealNewKeyBtn", "SHOW KEY", false, new Vector2(0.5f, 0), new Vector2(-165, 680), new Vector2(156, 50), 20);
         reveal.AddPersistentListener(() =>
         {
             screen.revealCreatedKey();
             reveal.Label = key.Revealed ? "HIDE KEY" : "SHOW KEY";
         });
-        var copy = MenuLook.WideButton(created, "CopyNewKeyBtn", "COPY KEY", false, new Vector2(0.5f, 0), new Vector2(0, 590), new Vector2(156, 50), 20);
+        var copy = MenuLook.WideButton(created, "CopyNewKeyBtn", "COPY KEY", false, new Vector2(0.5f, 0), new Vector2(0, 680), new Vector2(156, 50), 20);
         copy.AddPersistentListener(screen.copyCreatedKey);
-        var file = MenuLook.WideButton(created, "ShowFileBtn", "SHOW FILE", false, new Vector2(0.5f, 0), new Vector2(165, 590), new Vector2(156, 50), 20);
+        var file = MenuLook.WideButton(created, "ShowFileBtn", "SHOW FILE", false, new Vector2(0.5f, 0), new Vector2(165, 680), new Vector2(156, 50), 20);
         file.AddPersistentListener(screen.showKeyStoreFile);
-        var go = MenuLook.WideButton(created, "ContinueBtn", "CONTINUE", true, new Vector2(0.5f, 0), new Vector2(0, 660), new Vector2(200, 56), 24);
+        var go = MenuLook.WideButton(created, "ContinueBtn", "CONTINUE", true, new Vector2(0.5f, 0), new Vector2(0, 760), new Vector2(200, 56), 24);
         go.AddPersistentListener(screen.continueCreated);
         created.SetActive(false);
 
-        var message = Message(p, "CreateMessage", 780);
+        // Under CREATE, where a refusal is seen at once; the created account below it.
+        var message = Message(p, "CreateMessage", 452, 100);
         var cancel = MenuLook.WideButton(p, "CancelCreateBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(200, 56), 24);
         cancel.AddPersistentListener(screen.closeAccountPanels);
 
@@ -318,11 +319,11 @@ public static class WalletScene
         });
     }
 
-    private static UiText Message(Node parent, string name, float y)
+    private static UiText Message(Node parent, string name, float y, float height = 130)
     {
         var message = Ui.Text(parent, name, "", 18, new ColorF(1f, 0.86f, 0.72f));
         message.Wrap = true;
-        Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(500, 130), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(500, height), new Vector2(0.5f, 0.5f));
         return message;
     }
 

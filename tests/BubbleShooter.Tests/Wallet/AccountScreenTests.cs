@@ -43,7 +43,8 @@ public sealed class AccountScreenTests(AnvilNode node)
 
         Assert.DoesNotContain(file, w.Screen.createMessage.Text, StringComparison.Ordinal);
         w.Game.Click("SHOW FILE");
-        Assert.Contains(file, w.Screen.createMessage.Text, StringComparison.Ordinal);
+        Assert.Contains(Path.GetDirectoryName(file)!, w.Screen.createMessage.Text, StringComparison.Ordinal);
+        Assert.Equal(file, w.Game.Backend.ClipboardText);
         var document = File.ReadAllText(file);
         Assert.DoesNotContain(document, w.Logs.AllText, StringComparison.Ordinal);
         w.AssertNoSecrets(copied, Password);

@@ -106,7 +106,7 @@ public sealed class WalletScreenTests(AnvilNode node)
         w.LogIn(key);
         Assert.True(w.WalletShown);
         Assert.True(w.StepUntil(() => w.Logs.Errors.Contains(WalletManager.BalanceFailedMessage)));
-        Assert.True(w.StepUntil(() => w.Screen.balanceNote!.Text.Contains("RETRY", StringComparison.Ordinal)));
+        Assert.True(w.StepUntil(() => w.Screen.refreshButton!.Label == "RETRY"));
         Assert.Equal("unknown", w.Screen.blnce!.Text);
         Assert.StartsWith("The node at 127.0.0.1:9 cannot be reached.", w.Screen.balanceNote!.Text, StringComparison.Ordinal);
         Assert.Equal("RETRY", w.Screen.refreshButton!.Label);

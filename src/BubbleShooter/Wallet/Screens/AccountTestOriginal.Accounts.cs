@@ -198,12 +198,13 @@ public sealed partial class AccountTestOriginal
         }
     }
 
-    /// <summary>Says where the created account's key-store document was saved.</summary>
+    /// <summary>Says where the created account's key-store document was saved, and puts its full path on the clipboard (one long name never wraps readably).</summary>
     public void showKeyStoreFile()
     {
         if (savedDocument != null)
         {
-            SetText(createMessage, KeyWarning + "\nIts key-store document is saved at\n" + savedDocument);
+            WalletEntry.copyToClipBoard(Engine, savedDocument);
+            SetText(createMessage, KeyWarning + "\nIts key-store file is in the folder\n" + Path.GetDirectoryName(savedDocument) + "\nIts full path is on the clipboard.");
             KeySaved();
         }
     }

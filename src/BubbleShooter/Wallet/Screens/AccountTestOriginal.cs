@@ -370,7 +370,7 @@ public sealed partial class AccountTestOriginal : Component
             SetText(blnce, old ? lastBalance!.Value.Text + " (old)" : "unknown");
             SetText(balanceNote, reason + (old
                 ? " The balance shown was read at " + lastBalance!.Value.ReadAt.ToString("HH:mm", CultureInfo.InvariantCulture) + "."
-                : "") + " RETRY to ask again.");
+                : ""));
             if (refreshButton != null)
             {
                 refreshButton.Label = "RETRY";
