@@ -51,7 +51,8 @@ finish "contract purchase and read"
 # 3. A new account, its key-store saved under keystore/.
 start create 900 --screenshot "$work/create.png"
 click 270 880 # log out of the kept key first
-sleep 1; click 270 650; click 270 240; type_text "correct horse battery"; click 270 310; sleep 6
+sleep 1; click 270 650; click 210 240; type_text "correct horse battery"; click 210 300; type_text "correct horse battery"; click 270 370; sleep 6
+click 270 680 # the key copied, so that logging out of it asks nothing
 finish "account creation"
 
 # 4. That key-store opened again by its path.
@@ -60,6 +61,31 @@ start import 900 --screenshot "$work/import.png"
 click 270 880; sleep 1; click 270 730; click 270 240; type_text "$store"; click 270 380; type_text "correct horse battery"; click 270 450; sleep 6
 finish "key-store import"
 
+# 5. A refusal with its reason: a password too short for a new account.
+rm -rf "$work/refused"
+dotnet "$game" --scene Wallet --data-dir "$work/refused" --frames 100000 --screenshot "$work/refusal.png" >/dev/null 2>&1 &
+pid=$!
+win=""
+for _ in $(seq 1 150); do
+  win=$(xdotool search --onlyvisible --pid "$pid" --name '^Bubble Shooter$' 2>/dev/null | head -1 || true)
+  [ -n "$win" ] && break
+  sleep 0.2
+done
+sleep 1.5
+click 270 650; click 210 240; type_text "short"; click 210 300; type_text "short"; click 270 370; sleep 1
+stop
+
+# 6. The node gone after log-in: the balance read before, marked as old, and why there is no newer one.
+start unreachable 100000 --screenshot "$work/unreachable.png"
+click 270 880; sleep 1 # log out of the created account
+click 270 800; click 270 430; sleep 3
+kill "$(pgrep -P "$pid" anvil)"
+sleep 1; click 370 300; sleep 3
+stop
+echo "unreachable node: $(stats_line)"
+
+cp "$work/refusal.png" docs/screenshots/wallet_refusal.png
+cp "$work/unreachable.png" docs/screenshots/wallet_unreachable.png
 cp "$work/login.png" docs/screenshots/wallet_login.png
 cp "$work/devlogin.png" docs/screenshots/wallet_dev_chain.png
 cp "$work/panel.png" docs/screenshots/wallet_panel.png

@@ -146,7 +146,7 @@ public static class WalletScene
         screen.refreshButton = refresh;
         var note = Ui.Text(p, "BalanceNote", "", 16, new ColorF(1f, 0.8f, 0.7f));
         note.Wrap = true;
-        Ui.Anchor(note.Node, new Vector2(0.5f, 0), new Vector2(100, 436), new Vector2(280, 60), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(note.Node, new Vector2(0.5f, 0), new Vector2(0, 445), new Vector2(500, 40), new Vector2(0.5f, 0.5f));
         screen.balanceNote = note;
         Caption(p, "PointsCaption", "Points", 20, 360, null, 100, 280);
         screen.pointblnc = Caption(p, "PointsBalance", "", 24, 392, MenuLook.TitleColor, 100, 280);

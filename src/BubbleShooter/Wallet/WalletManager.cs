@@ -423,7 +423,8 @@ public sealed class WalletManager : Component
 
         var reason = Reason(task.Exception);
         Engine.Log.Error($"{what} failed: {reason}");
-        result?.Invoke(RequestOutcome.Failure(reason));
+        // Only our own faults have words for the player; anything else is only named in the log.
+        result?.Invoke(RequestOutcome.Failure(task.Exception?.InnerException is WalletException ? reason : "Something unexpected went wrong; the game's log has the details."));
     }
 
     // Only our own exceptions carry words meant for people; anything else could quote what it was given.
