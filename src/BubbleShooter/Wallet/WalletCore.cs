@@ -70,6 +70,8 @@ internal static class WalletCore
         }
 
         var client = NodeClient.For(node);
+        var balance = await client.GetBalanceAsync(address).ConfigureAwait(false);
+
         // A balance read from another chain would show ether the player does not have here.
         if (node.ChainId > 0)
         {
@@ -80,7 +82,7 @@ internal static class WalletCore
             }
         }
 
-        return await client.GetBalanceAsync(address).ConfigureAwait(false);
+        return balance;
     }
 
     /// <summary>
