@@ -84,11 +84,7 @@ public static class WalletScene
         Ui.Anchor(key.Node, new Vector2(0.5f, 0), new Vector2(0, 260), new Vector2(480, 52), new Vector2(0.5f, 0.5f));
 
         var reveal = MenuLook.WideButton(p, "RevealKeyBtn", "SHOW", false, new Vector2(0.5f, 0), new Vector2(-90, 336), new Vector2(160, 56), 24);
-        reveal.AddPersistentListener(() =>
-        {
-            key.Revealed = !key.Revealed;
-            reveal.Label = key.Revealed ? "HIDE" : "SHOW";
-        });
+        Reveals(reveal, null, key);
         var paste = MenuLook.WideButton(p, "PasteKeyBtn", "PASTE", false, new Vector2(0.5f, 0), new Vector2(90, 336), new Vector2(160, 56), 24);
         paste.AddPersistentListener(() =>
         {
@@ -231,11 +227,9 @@ public static class WalletScene
         key.FontSize = 18;
         key.Interactable = false;
         var reveal = MenuLook.WideButton(created, "RevealNewKeyBtn", "SHOW KEY", false, new Vector2(0.5f, 0), new Vector2(-165, 680), new Vector2(156, 50), 20);
-        reveal.AddPersistentListener(() =>
-        {
-            screen.revealCreatedKey();
-            reveal.Label = key.Revealed ? "HIDE KEY" : "SHOW KEY";
-        });
+        var keyToggle = Reveals(reveal, screen.revealCreatedKey, key);
+        keyToggle.showLabel = "SHOW KEY";
+        keyToggle.hideLabel = "HIDE KEY";
         var copy = MenuLook.WideButton(created, "CopyNewKeyBtn", "COPY KEY", false, new Vector2(0.5f, 0), new Vector2(0, 680), new Vector2(156, 50), 20);
         copy.AddPersistentListener(screen.copyCreatedKey);
         var file = MenuLook.WideButton(created, "ShowFileBtn", "SHOW FILE", false, new Vector2(0.5f, 0), new Vector2(165, 680), new Vector2(156, 50), 20);
@@ -307,16 +301,17 @@ public static class WalletScene
     private static void RevealToggle(Node parent, string name, float y, params InputField[] fields)
     {
         var reveal = MenuLook.WideButton(parent, name, "SHOW", false, new Vector2(0.5f, 0), new Vector2(190, y), new Vector2(100, 50), 20);
-        reveal.AddPersistentListener(() =>
-        {
-            bool shown = !fields[0].Revealed;
-            foreach (var field in fields)
-            {
-                field.Revealed = shown;
-            }
+        Reveals(reveal, null, fields);
+    }
 
-            reveal.Label = shown ? "HIDE" : "SHOW";
-        });
+    private static RevealToggle Reveals(Button button, Action? toggle, params InputField[] fields)
+    {
+        var reveal = button.Node.AddComponent<RevealToggle>();
+        reveal.button = button;
+        reveal.fields = fields;
+        reveal.toggle = toggle;
+        button.AddPersistentListener(reveal.Press);
+        return reveal;
     }
 
     private static UiText Message(Node parent, string name, float y, float height = 130)

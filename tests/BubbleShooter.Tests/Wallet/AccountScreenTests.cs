@@ -1,3 +1,4 @@
+using BubbleShooter.Platform;
 using BubbleShooter.Wallet;
 using BubbleShooter.Wallet.Screens;
 
@@ -135,9 +136,15 @@ public sealed class AccountScreenTests(AnvilNode node)
         w.Game.Click("NEW ACCOUNT");
         w.Game.Focus("password (8 characters or more)").Type(Password);
         w.Game.Focus("the same password again").Type(Password);
+        w.Game.Click("RevealPasswordBtn");
         w.Game.Click("CREATE");
         Assert.True(w.StepUntil(() => w.Screen.createdGroup!.ActiveSelf, 60), w.Screen.createMessage!.Text);
         var address = w.Screen.adrText!.Text;
+
+        // The used password is gone and masked again, and its toggle says so.
+        w.Game.Step();
+        Assert.Equal(("", false), (w.Screen.password!.Text, w.Screen.password.Revealed));
+        Assert.Equal("SHOW", w.Game.Engine.FindObjectsOfType<Button>().Single(b => b.Node.Name == "RevealPasswordBtn").Label);
         w.Game.Click("CONTINUE");
         Assert.True(w.WalletShown);
 
