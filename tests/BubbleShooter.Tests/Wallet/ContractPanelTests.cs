@@ -42,7 +42,7 @@ public sealed class ContractPanelTests(AnvilNode node)
         c.val1!.Text = "2001";
         w.Game.Click("BUY Z");
         c.confirmClick();
-        Assert.True(w.StepUntil(() => c.rewardText1!.Text == "2001 totalFunds have been Added"), c.tx!.Text);
+        Assert.True(w.StepUntil(() => c.rewardText1!.Text == "2001 Z have been added"), c.tx!.Text);
         Mined(c.tx!.Text);
         Assert.Equal(AccountTest.PriceOf(2001), node.Balance(shop));
         Assert.Equal(BigInteger.One, node.Nonce(buyer));

@@ -38,7 +38,7 @@ public sealed class WalletActionFramesTests(AnvilNode node)
         w.Game.Step();
         c.val1!.Text = "10";
         w.Game.Click("BUY Z");
-        Assert.True(w.StepUntil(() => c.rewardText1!.Text == "10 totalFunds have been Added"), c.tx!.Text);
+        Assert.True(w.StepUntil(() => c.rewardText1!.Text == "10 Z have been added"), c.tx!.Text);
         c.pSellKey!.Text = player;
         w.Game.Click("SELL Z");
         Assert.True(w.StepUntil(() => !c.Busy && c.Counter == 0), c.tx.Text);

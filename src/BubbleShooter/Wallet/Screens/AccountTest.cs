@@ -158,7 +158,7 @@ public sealed class AccountTest : Component
             AppendText(tx, "\n SuccessTx:" + outcome.Result);
             GiveReward(z);
             RewardedState = 1;
-            SetText(rewardText1, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been Added");
+            SetText(rewardText1, z.ToString(CultureInfo.InvariantCulture) + " Z have been added");
             ActionFrameStats.End(Engine, PurchaseAction);
         }));
     }
@@ -298,7 +298,8 @@ public sealed class AccountTest : Component
         }
     }
 
-    public void UIFunction() => SetText(tx, "Address:" + Service.publicAddress);
+    // A space after the colon: the address wraps whole onto its own line, never one character of it.
+    public void UIFunction() => SetText(tx, "Address: " + WalletKeys.Checksummed(Service.publicAddress));
 
     public void GetBalance()
     {

@@ -228,7 +228,7 @@ public sealed partial class AccountTestOriginal : Component
     {
         if (tx != null && tx.IsActiveAndEnabled)
         {
-            tx.Text = "Address:" + Service.publicAddress;
+            tx.Text = "Address: " + WalletKeys.Checksummed(Service.publicAddress);
         }
     }
 
