@@ -149,15 +149,21 @@ public sealed class AccountScreenTests(AnvilNode node)
         Assert.True(w.WalletShown);
 
         // The player's fields and results on both tabs.
-        w.Game.Click("MINE");
-        w.Game.Focus("points").Type("5");
-        w.Game.Step();
-        Assert.Equal(address, w.Screen.rAddress!.Text);
-        Assert.NotEqual("", w.Screen.confText!.Text);
-        var contracts = w.Game.Engine.FindObjectOfType<AccountTest>(includeInactive: true)!;
-        contracts.pKey!.Text = otherKey;
-        contracts.pSellKey!.Text = otherAddress;
-        contracts.tx!.Text = "Address:" + address;
+        AccountTest Fill()
+        {
+            w.Game.Click("MINE");
+            w.Game.Focus("points").Type("5");
+            w.Game.Step();
+            Assert.Equal(address, w.Screen.rAddress!.Text);
+            Assert.NotEqual("", w.Screen.confText!.Text);
+            var panel = w.Game.Engine.FindObjectOfType<AccountTest>(includeInactive: true)!;
+            panel.pKey!.Text = otherKey;
+            panel.pSellKey!.Text = otherAddress;
+            panel.tx!.Text = "Address: " + address;
+            return panel;
+        }
+
+        Fill();
 
         // Asked, still at the next start; NO keeps everything.
         w.Game.Click("LOG OUT");
@@ -165,15 +171,10 @@ public sealed class AccountScreenTests(AnvilNode node)
         w.Game.Click("NO");
         w.Game.Step(30);
         Assert.True(w.WalletShown);
-        Assert.Equal(address, w.Screen.rAddress.Text);
+        Assert.Equal(address, w.Screen.rAddress!.Text);
         w.Reopen(node.Url);
         Assert.True(w.WalletShown);
-        w.Game.Click("MINE");
-        w.Game.Focus("points").Type("5");
-        w.Game.Step();
-        contracts = w.Game.Engine.FindObjectOfType<AccountTest>(includeInactive: true)!;
-        contracts.pKey!.Text = otherKey;
-        contracts.tx!.Text = "Address:" + address;
+        var contracts = Fill();
         w.Game.Click("LOG OUT");
         Assert.Contains(AccountTestOriginal.LogoutQuestion, w.Game.VisibleTexts());
         w.Game.Click("YES");
@@ -182,13 +183,13 @@ public sealed class AccountScreenTests(AnvilNode node)
         Assert.True(w.LoginShown);
         Assert.Null(w.StoredKey);
         Assert.Equal("", w.Game.Engine.Store.GetString(AccountTestOriginal.AddressKey, ""));
-        foreach (var field in new[] { w.Screen.rAddress!, w.Screen.sellAmt!, contracts.pKey, contracts.pSellKey! })
+        foreach (var field in new[] { w.Screen.rAddress!, w.Screen.sellAmt!, contracts.pKey!, contracts.pSellKey! })
         {
             Assert.Equal("", field.Text);
         }
 
         Assert.Equal("", w.Screen.confText!.Text);
-        Assert.Equal("", contracts.tx.Text);
+        Assert.Equal("", contracts.tx!.Text);
         Assert.False(w.Screen.confirmButton2!.Node.ActiveSelf);
 
         // The next account starts clean, and logs out without a question: its key came from the player.
