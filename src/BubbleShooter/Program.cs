@@ -55,13 +55,12 @@ internal static class Program
         int frames = WholeNumber(line, "--frames", FramesAllowed, errors) ?? 0;
         int? proofSeeds = WholeNumber(line, "--prove-levels", ProofSeedsAllowed, errors);
         float? aim = Number(line, "--aim", AimAllowed, errors);
+        NotEmpty(line, "--levels-sheet", "the PNG file to draw", errors);
+        NotEmpty(line, "--screenshot", "the PNG file to save", errors);
         if (errors.Count > 0)
         {
-            foreach (var error in errors)
-            {
-                Console.Error.WriteLine(Readable(error));
-            }
-
+            // The first mistake is the one to mend first; thousands of lines would hide it.
+            Console.Error.WriteLine(errors.Count == 1 ? Readable(errors[0]) : $"{Readable(errors[0])} (and {errors.Count - 1} more)");
             Console.Error.WriteLine(CommandLine.HelpHint);
             return UsageError;
         }
@@ -147,11 +146,6 @@ internal static class Program
             return string.Create(CultureInfo.InvariantCulture, $"--aim {angle} is out of range: {AimAllowed()}.");
         }
 
-        if (o.ScreenshotPath is { Length: 0 })
-        {
-            return "--screenshot is empty: name the PNG file to save.";
-        }
-
         if (o.AutoPlay && o.AimAngle != null)
         {
             return "--autoplay and --aim both steer the finger: choose one.";
@@ -202,6 +196,15 @@ internal static class Program
             ? $"{name} {DataFolder.Shown(token)} is out of range: {allowed()}."
             : $"{name} needs a whole number, not '{DataFolder.Shown(token)}': {allowed()}.");
         return null;
+    }
+
+    // A path option given empty is refused before any work starts (the proof runs for minutes before it draws its sheet).
+    private static void NotEmpty(CommandLine line, string name, string what, List<string> errors)
+    {
+        if (line.Value(name) is { Length: 0 })
+        {
+            errors.Add($"{name} is empty: name {what}.");
+        }
     }
 
     private static float? Number(CommandLine line, string name, Func<string> allowed, List<string> errors)
