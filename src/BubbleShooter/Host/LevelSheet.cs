@@ -29,10 +29,10 @@ public static class LevelSheet
         {
             if (File.Exists(path))
             {
-                return JsonSerializer.Deserialize(BoundedFile.ReadAllBytes(path, 64 * 1024), BoardLayoutJsonContext.Default.BoardLayout) ?? new BoardLayout();
+                return BoardLayout.Parse(BoundedFile.ReadAllBytes(path, BoardLayout.MaxFileBytes)).Layout;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game plays on the built-in layout then, and so does the sheet.
         }
