@@ -157,6 +157,27 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_previous_runs_log_is_kept_and_console_and_file_lines_share_one_format()
+    {
+        var dir = GameHarness.NewDataDirectory();
+        var log = Path.Combine(dir, "bubbleshooter.log");
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "1", "--seed", "1", "--data-dir", dir]).Code);
+        var (code, output, _) = GameProcess.Run(["--headless", "--frames", "1", "--seed", "2", "--data-dir", dir]);
+        Assert.Equal(0, code);
+
+        Assert.Contains("--seed 1", File.ReadLines(log + ".1").First(), StringComparison.Ordinal);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("--seed 2", lines[0], StringComparison.Ordinal);
+        const string Format = @"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d (info|warning|error|critical) BubbleShooter: \S";
+        Assert.All(lines, l => Assert.Matches(Format, l));
+        var printed = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('{')).ToList();
+        Assert.All(printed, l => Assert.Matches(Format, l));
+        // The same message, after the time, on both.
+        Assert.Equal(lines[0][lines[0].IndexOf(' ', StringComparison.Ordinal)..], printed[0][printed[0].IndexOf(' ', StringComparison.Ordinal)..]);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void A_headless_run_for_n_frames_prints_one_json_line_of_stats_and_starts_its_log_with_what_ran()
     {
         var dir = GameHarness.NewDataDirectory();
