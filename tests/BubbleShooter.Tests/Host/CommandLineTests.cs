@@ -48,7 +48,7 @@ public class CommandLineTests
     [InlineData("--level 2 --level 3", "--level is given more than once")]
     [InlineData("level 2", "Unrecognized command or argument 'level'")]
     [InlineData("--data-dir --headless", "--data-dir needs a value (DIR), not the option '--headless'")]
-    [InlineData("--prove-levels 1 --levels-sheet ", "--levels-sheet is empty: name the PNG file to draw")]
+    [InlineData("--prove-levels 1", "Unrecognized command or argument '--prove-levels'. (and 1 more)")]
     [InlineData("--screenshot ", "--screenshot is empty: name the PNG file to save")]
     [InlineData("--bogus --level zero --frames -1", "Unrecognized command or argument '--bogus'. (and 1 more)")]
     public void Bad_options_and_values_exit_2_with_a_message_that_says_what_is_allowed(string commandLine, string expected)

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using BubbleShooter.Host;
 using BubbleShooter.Platform;
 using BubbleShooter.Scenes;
 
-namespace BubbleShooter.Host;
+namespace BubbleShooter.Tools;
 
 /// <summary>A contact sheet of the packaged levels, drawn from their images: ten boards to a row, numbered.</summary>
 public static class LevelSheet
