@@ -42,8 +42,9 @@ internal static class Program
 
         if (errors.Count > 0)
         {
-            // The first mistake is the one to mend first.
-            Console.Error.WriteLine(errors.Count == 1 ? errors[0] : $"{errors[0]} (and {errors.Count - 1} more)");
+            // The first mistake is the one to mend first; what was typed reaches the terminal without control characters.
+            var first = DataFolder.Shown(errors[0].ReplaceLineEndings(" "), 400);
+            Console.Error.WriteLine(errors.Count == 1 ? first : $"{first} (and {errors.Count - 1} more)");
             Console.Error.WriteLine(CommandLine.HelpHint);
             return UsageError;
         }
