@@ -26,9 +26,6 @@ internal static class Program
         new("--fps", null, "Show the frame time and rate in the top left corner (F3 toggles it)"),
         new("--no-vsync", null, "Draw frames as fast as they come (no vertical sync, no frame cap), for measuring"),
         new("--window", "WIDTHxHEIGHT", "Window size in pixels (default 540x960, shrunk to fit the monitor)"),
-        new("--prove-levels", "SEEDS", $"Let the bot play every packaged level this many times (seeds 1 to N, 1 to {LevelProof.MaxSeeds}), headless, print one row per level and exit 1 if a level is never cleared, breaks the board's rules or the road does not get harder"),
-        new("--levels-sheet", "PNG", "With --prove-levels: also draw all packaged levels into this PNG file"),
-        new("--prove-worker", "JOBS", "", Hidden: true),
         new("--dev-chain", null, "Start a local Ethereum node with the deposit contract and a funded house account for this run (needs npm on first use)"),
     ];
 
@@ -53,34 +50,14 @@ internal static class Program
         int level = WholeNumber(line, "--level", LevelsAllowed, errors) ?? 1;
         int? seed = WholeNumber(line, "--seed", SeedAllowed, errors);
         int frames = WholeNumber(line, "--frames", FramesAllowed, errors) ?? 0;
-        int? proofSeeds = WholeNumber(line, "--prove-levels", ProofSeedsAllowed, errors);
         float? aim = Number(line, "--aim", AimAllowed, errors);
+        NotEmpty(line, "--screenshot", "the PNG file to save", errors);
         if (errors.Count > 0)
         {
-            foreach (var error in errors)
-            {
-                Console.Error.WriteLine(Readable(error));
-            }
-
+            // The first mistake is the one to mend first; thousands of lines would hide it.
+            Console.Error.WriteLine(errors.Count == 1 ? Readable(errors[0]) : $"{Readable(errors[0])} (and {errors.Count - 1} more)");
             Console.Error.WriteLine(CommandLine.HelpHint);
             return UsageError;
-        }
-
-        if (line.Value("--prove-worker") is { } jobs)
-        {
-            return LevelProof.RunWorker(jobs, Console.Out);
-        }
-
-        if (proofSeeds is { } proof)
-        {
-            return proof is < 1 or > LevelProof.MaxSeeds
-                ? Refuse($"--prove-levels {proof} is out of range: {ProofSeedsAllowed()}.")
-                : LevelProof.Run(proof, line.Value("--levels-sheet"), Console.Out, Console.Error);
-        }
-
-        if (line.Has("--levels-sheet"))
-        {
-            return Refuse("--levels-sheet goes with --prove-levels.");
         }
 
         var options = new GameOptions
@@ -147,11 +124,6 @@ internal static class Program
             return string.Create(CultureInfo.InvariantCulture, $"--aim {angle} is out of range: {AimAllowed()}.");
         }
 
-        if (o.ScreenshotPath is { Length: 0 })
-        {
-            return "--screenshot is empty: name the PNG file to save.";
-        }
-
         if (o.AutoPlay && o.AimAngle != null)
         {
             return "--autoplay and --aim both steer the finger: choose one.";
@@ -171,8 +143,6 @@ internal static class Program
         1 => "there is 1 packaged level, so --level must be 1",
         var n => $"there are {n} packaged levels; choose 1 to {n}",
     };
-
-    private static string ProofSeedsAllowed() => $"give how many games per level, 1 to {LevelProof.MaxSeeds}";
 
     private static string FramesAllowed() => $"give 0 (no limit) or a number of frames up to {int.MaxValue}";
 
@@ -202,6 +172,15 @@ internal static class Program
             ? $"{name} {DataFolder.Shown(token)} is out of range: {allowed()}."
             : $"{name} needs a whole number, not '{DataFolder.Shown(token)}': {allowed()}.");
         return null;
+    }
+
+    // A path option given empty is refused before any work starts, not when the file is written at the end.
+    private static void NotEmpty(CommandLine line, string name, string what, List<string> errors)
+    {
+        if (line.Value(name) is { Length: 0 })
+        {
+            errors.Add($"{name} is empty: name {what}.");
+        }
     }
 
     private static float? Number(CommandLine line, string name, Func<string> allowed, List<string> errors)

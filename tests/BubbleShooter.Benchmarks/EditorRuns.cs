@@ -34,6 +34,7 @@ internal static class EditorRuns
             board.CreateLevel(full);
             Drag(engine, backend, editor, frames);
             SaveAndLoad(engine, editor, dataDir);
+            Program.NoExceptions(engine, "editor");
         }
         finally
         {

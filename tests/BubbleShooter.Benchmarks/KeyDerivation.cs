@@ -7,8 +7,9 @@ namespace BubbleShooter.Benchmarks;
 
 /// <summary>
 /// The key-store derivation (scrypt n 2^18, r 1, p 8) as the wallet runs it, against libsodium's
-/// own entry point called directly, in pairs whose order alternates, so both see the same machine.
-/// Run with: dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- keyderivation [pairs]
+/// own entry point called directly and against the managed derivation, in rounds whose order
+/// turns, so all three see the same machine.
+/// Run with: dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- keyderivation [rounds]
 /// </summary>
 internal static class KeyDerivation
 {
@@ -31,26 +32,27 @@ internal static class KeyDerivation
             return 1;
         }
 
-        var oursMs = new double[pairs];
-        var directMs = new double[pairs];
+        // Each round times the three in a turning order, so that drift on a busy machine hits all three.
+        byte[] Managed() => new Nethereum.KeyStore.Crypto.KeyStoreCrypto().GenerateDerivedScryptKey(password, salt, N, R, P, Length, false);
+        Func<byte[]>[] derivations = [() => Scrypt.Derive(password, salt, N, R, P, Length), () => Direct(password, salt), Managed];
+        var ms = new double[3][];
+        for (int d = 0; d < 3; d++)
+        {
+            ms[d] = new double[pairs];
+        }
+
         for (int k = 0; k < pairs; k++)
         {
-            if (k % 2 == 0)
+            for (int step = 0; step < 3; step++)
             {
-                oursMs[k] = Time(() => Scrypt.Derive(password, salt, N, R, P, Length));
-                directMs[k] = Time(() => Direct(password, salt));
-            }
-            else
-            {
-                directMs[k] = Time(() => Direct(password, salt));
-                oursMs[k] = Time(() => Scrypt.Derive(password, salt, N, R, P, Length));
+                int d = (k + step) % 3;
+                ms[d][k] = Time(derivations[d]);
             }
         }
 
-        double managed = Time(() => new Nethereum.KeyStore.Crypto.KeyStoreCrypto().GenerateDerivedScryptKey(password, salt, N, R, P, Length, false));
-        double ourMedian = Median(oursMs), directMedian = Median(directMs);
+        double ourMedian = Median(ms[0]), directMedian = Median(ms[1]), managedMedian = Median(ms[2]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"benchmark\":\"key derivation, scrypt n 2^18 r 1 p 8\",\"pairs\":{pairs},\"oursMsMedian\":{ourMedian:0.0},\"libsodiumMsMedian\":{directMedian:0.0},\"ratio\":{ourMedian / directMedian:0.000},\"managedMsOnce\":{managed:0.0}}}"));
+            $"{{\"benchmark\":\"key derivation, scrypt n 2^18 r 1 p 8\",\"rounds\":{pairs},\"oursMsMedian\":{ourMedian:0.0},\"libsodiumMsMedian\":{directMedian:0.0},\"ratio\":{ourMedian / directMedian:0.000},\"managedMsMedian\":{managedMedian:0.0},\"managedToLibsodium\":{managedMedian / directMedian:0.000}}}"));
         return 0;
     }
 

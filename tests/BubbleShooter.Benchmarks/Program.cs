@@ -11,13 +11,19 @@ namespace BubbleShooter.Benchmarks;
 /// Measured runs of the game on the headless backend. Prints one JSON line per measurement.
 /// Run with: dotnet run -c Release --project tests/BubbleShooter.Benchmarks
 /// The window against a bare raylib program (needs an X server):
-/// The editor (drag, save, load): dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- editor [FRAMES]
 /// xvfb-run -a -s "-screen 0 1280x1280x24" dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- window [ROUNDS]
+/// The editor (drag, save, load): dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- editor [FRAMES]
+/// Every mode once, short, as a check that none has rotted (needs an X server): -- --quick
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is ["--quick", ..])
+        {
+            return Quick();
+        }
+
         if (args is ["keyderivation", ..])
         {
             return KeyDerivation.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var pairs) && pairs > 0 ? pairs : 9);
@@ -43,15 +49,52 @@ internal static class Program
             return SceneSwitch.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var switches) && switches > 0 ? switches : 10);
         }
 
-        int frames = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 600;
+        return Headless(args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var f) ? f : 600, [1, 2, 3], 5000);
+    }
+
+    // Every mode once with few frames and rounds: the figures mean little, but a mode that throws,
+    // counts an exception in the game or exits non-zero fails the run.
+    private static int Quick()
+    {
+        (string Name, Func<int> Run)[] modes =
+        [
+            ("headless", () => Headless(30, [1], 200)),
+            ("editor", () => EditorRuns.Run(30)),
+            ("keyderivation", () => KeyDerivation.Run(1)),
+            ("sceneswitch", () => SceneSwitch.Run(1)),
+            ("window", () => WindowComparison.Run(1, longFrames: 120)),
+        ];
+        var failed = new List<string>();
+        foreach (var (name, run) in modes)
+        {
+            try
+            {
+                if (run() != 0)
+                {
+                    failed.Add(name);
+                }
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"{name}: {e}");
+                failed.Add(name);
+            }
+        }
+
+        Console.WriteLine(failed.Count == 0 ? $"benchmarks: all {modes.Length} modes ran" : $"benchmarks: {string.Join(", ", failed)} failed");
+        return failed.Count == 0 ? 0 : 1;
+    }
+
+    private static int Headless(int frames, int[] autoplayLevels, int decodeRuns)
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "bubbleshooter-bench-" + Environment.ProcessId);
         try
         {
             FullBoard(frames, dataDir);
             Aiming(frames, dataDir);
             Flights(frames, dataDir);
-            AutoplayLevel(dataDir);
-            LevelDecode(dataDir);
+            AutoplayLevel(dataDir, autoplayLevels);
+            LevelDecode(dataDir, decodeRuns);
         }
         finally
         {
@@ -61,15 +104,40 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>A measurement taken while the game threw is no measurement: the run stops there.</summary>
+    public static void NoExceptions(Engine engine, string benchmark)
+    {
+        if (engine.ExceptionCount > 0)
+        {
+            throw new InvalidOperationException($"{benchmark}: the game counted {engine.ExceptionCount} exceptions");
+        }
+    }
+
+    // The board's scene, as --level 1 starts it (the game itself starts on the main menu).
+    private static GameOptions LevelOptions(string dataDir, int level = 1) =>
+        new() { DataDirectory = dataDir, Seed = 1, Headless = true, Scene = Scenes.SceneNames.LevelBased, Level = level };
+
+    // The board once its 2 s ready pause is over, so that the frames measured are frames of play.
+    private static BubbleShooterBase BoardOf(Engine engine)
+    {
+        var board = engine.FindObjectOfType<BubbleShooterBase>() ?? throw new InvalidOperationException("The level scene has no board.");
+        for (int k = 0; k < 600 && LevelLoader.Instance is { IsReadyPauseRunning: true }; k++)
+        {
+            engine.RunFrame();
+        }
+
+        return board;
+    }
+
     // A full 11×10 board standing idle: the steady frame cost of the level scene.
     private static void FullBoard(int frames, string dataDir)
     {
         using var backend = new HeadlessBackend();
-        var options = new GameOptions { DataDirectory = dataDir, Seed = 1, Headless = true };
+        var options = LevelOptions(dataDir);
         using var engine = GameHost.CreateEngine(backend, options, Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
         GameHost.Start(engine, options);
         engine.RunFrame();
-        var board = engine.FindObjectOfType<BubbleShooterBase>()!;
+        var board = BoardOf(engine);
         var full = new BubbleTypeGrid();
         for (int i = 0; i < board.numberOfRows; i++)
         {
@@ -86,16 +154,17 @@ internal static class Program
         }
 
         Console.WriteLine($"{{\"benchmark\":\"full board idle\",\"cells\":{board.TotalBubbles - board.GetNumberOfBubblesOfType(-1)},{stats.ToJsonFields(engine.ExceptionCount)}}}");
+        NoExceptions(engine, "full board idle");
     }
 
     private static (HeadlessBackend Backend, Engine Engine, BubbleShooterBase Board) StartGame(string dataDir, int filledRows)
     {
         var backend = new HeadlessBackend();
-        var options = new GameOptions { DataDirectory = dataDir, Seed = 1, Headless = true };
+        var options = LevelOptions(dataDir);
         var engine = GameHost.CreateEngine(backend, options, Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
         GameHost.Start(engine, options);
         engine.RunFrame();
-        var board = engine.FindObjectOfType<BubbleShooterBase>()!;
+        var board = BoardOf(engine);
         board.CreateLevel(Filled(board, filledRows));
         return (backend, engine, board);
     }
@@ -136,6 +205,7 @@ internal static class Program
         }
 
         Console.WriteLine($"{{\"benchmark\":\"aiming, line rebuilt every frame\",\"maxDots\":{dots},{stats.ToJsonFields(engine.ExceptionCount)}}}");
+        NoExceptions(engine, "aiming");
         backend.Dispose();
     }
 
@@ -167,16 +237,17 @@ internal static class Program
         }
 
         Console.WriteLine($"{{\"benchmark\":\"shots in flight\",\"shots\":{shots},{stats.ToJsonFields(engine.ExceptionCount)}}}");
+        NoExceptions(engine, "shots in flight");
         backend.Dispose();
     }
 
     // The bot plays level 1 to its end, as --headless --autoplay does.
-    private static void AutoplayLevel(string dataDir)
+    private static void AutoplayLevel(string dataDir, int[] levels)
     {
-        foreach (int level in new[] { 1, 2, 3 })
+        foreach (int level in levels)
         {
             using var backend = new HeadlessBackend();
-            var options = new GameOptions { DataDirectory = dataDir, Seed = 1, Headless = true, Level = level };
+            var options = LevelOptions(dataDir, level);
             using var engine = GameHost.CreateEngine(backend, options, Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
             engine.Build("bot", n =>
             {
@@ -184,7 +255,8 @@ internal static class Program
                 n.MakePersistent();
             });
             GameHost.Start(engine, options);
-            var board = engine.FindObjectOfType<BubbleShooterBase>()!;
+            // The whole game counts, its ready pause included, as --autoplay plays it.
+            var board = engine.FindObjectOfType<BubbleShooterBase>() ?? throw new InvalidOperationException("The level scene has no board.");
             bool over = false;
             board.BubblesFinished += () => over = true;
             board.GameOver += () => over = true;
@@ -199,11 +271,12 @@ internal static class Program
             double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{{\"benchmark\":\"autoplay a whole level\",\"level\":{level},\"cleared\":{(!board.IsGameOver).ToString().ToLowerInvariant()},\"frames\":{played},\"shots\":{board.ShotsFired},\"score\":{board.Score},\"seconds\":{seconds:0.###},\"framesPerSecond\":{played / seconds:0}}}"));
+            NoExceptions(engine, "autoplay");
         }
     }
 
     // One packaged level image decoded and turned into a grid, as the loader does per level.
-    private static void LevelDecode(string dataDir)
+    private static void LevelDecode(string dataDir, int runs)
     {
         using var backend = new HeadlessBackend();
         var options = new GameOptions { DataDirectory = dataDir, Seed = 1, Headless = true };
@@ -211,7 +284,6 @@ internal static class Program
         GameHost.Start(engine, options);
         var loader = LevelLoader.Instance!;
         var bytes = engine.Resources.ReadBytes("Data/Levels/1.png")!;
-        const int runs = 5000;
         for (int k = 0; k < 200; k++)
         {
             loader.GetBubbleTypesFromTex(Png.Decode(bytes, PngLimits.Levels, null));

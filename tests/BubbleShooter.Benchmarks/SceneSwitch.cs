@@ -55,6 +55,7 @@ internal static class SceneSwitch
                 var (shown, playable, longest, frames, build) = Switch(engine, item.button!);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{{\"benchmark\":\"level selection to level 1, window\",\"round\":{round},\"toFirstFrameMs\":{shown:0.0},\"toPlayableLessReadyMs\":{playable - ReadyPauseMs:0.0},\"longestFrameMs\":{longest:0.0},\"sceneBuildMs\":{build:0.0},\"framesMeasured\":{frames},\"exceptions\":{engine.ExceptionCount}}}"));
+                Program.NoExceptions(engine, "scene switch");
             }
         }
         finally

@@ -16,9 +16,9 @@ namespace BubbleShooter.Benchmarks;
 internal static partial class WindowComparison
 {
     private const int ShortFrames = 60;
-    private const int LongFrames = 660;
 
-    public static int Run(int rounds)
+    /// <param name="longFrames">Frames of the long runs; the CPU per frame is the difference to the short runs.</param>
+    public static int Run(int rounds, int longFrames = 660)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -52,8 +52,8 @@ internal static partial class WindowComparison
                 var game1Fresh = RunChild(Game(1, fresh), "\"frames\":");
                 var probeShort = RunChild(Probe(ShortFrames), "first-frame");
                 var gameShort = RunChild(Game(ShortFrames), "\"frames\":");
-                var probeLong = RunChild(Probe(LongFrames), "first-frame");
-                var gameLong = RunChild(Game(LongFrames), "\"frames\":");
+                var probeLong = RunChild(Probe(longFrames), "first-frame");
+                var gameLong = RunChild(Game(longFrames), "\"frames\":");
                 var headless = RunChild([game, "--headless", "--frames", "1", "--data-dir", Path.Combine(work, "headless")], null);
                 if (!counted)
                 {
@@ -64,8 +64,8 @@ internal static partial class WindowComparison
                 Add("probeFirstFrameMs", probe1.FirstLineMs);
                 Add("gameFirstFrameMs", game1.FirstLineMs);
                 Add("gameFirstFrameFirstRunMs", game1Fresh.FirstLineMs);
-                Add("probeCpuMsPerFrame", (probeLong.CpuMs - probeShort.CpuMs) / (LongFrames - ShortFrames));
-                Add("gameCpuMsPerFrame", (gameLong.CpuMs - gameShort.CpuMs) / (LongFrames - ShortFrames));
+                Add("probeCpuMsPerFrame", (probeLong.CpuMs - probeShort.CpuMs) / (longFrames - ShortFrames));
+                Add("gameCpuMsPerFrame", (gameLong.CpuMs - gameShort.CpuMs) / (longFrames - ShortFrames));
                 Add("probePeakRssMiB", probeLong.PeakRssKiB / 1024.0);
                 Add("gamePeakRssMiB", gameLong.PeakRssKiB / 1024.0);
                 Add("headlessFrames1Ms", headless.WallMs);

@@ -33,7 +33,34 @@ public sealed partial class GameLog(ILogger logger)
         new LoggerFactory([new ConsoleLineLoggerProvider(), new FileLoggerProvider(logFile)], new LoggerFilterOptions { MinLevel = LogLevel.Information });
 }
 
-/// <summary>One line per message on standard output: "12:30:05 fail: BubbleShooter[0] text".</summary>
+/// <summary>
+/// The one line format of the console and the file: ISO-8601 local time with its offset, the level,
+/// the category and the message, e.g. "2026-12-25T14:04:17.123+01:00 error BubbleShooter: text".
+/// An exception follows on its own indented lines.
+/// </summary>
+public static class LogLine
+{
+    public static string Format(DateTimeOffset time, LogLevel level, string category, string message, Exception? exception)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var line = $"{time.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture)} {Name(level)} {category}: {message.ReplaceLineEndings(" ")}";
+        return exception == null
+            ? line
+            : line + Environment.NewLine + "  " + exception.ToString().ReplaceLineEndings(Environment.NewLine + "  ");
+    }
+
+    public static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Trace => "trace",
+        LogLevel.Debug => "debug",
+        LogLevel.Information => "info",
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "critical",
+    };
+}
+
+/// <summary>One line per message on standard output, in the format of <see cref="LogLine"/>.</summary>
 public sealed class ConsoleLineLoggerProvider : ILoggerProvider
 {
     public ILogger CreateLogger(string categoryName) => new ConsoleLineLogger(categoryName);
@@ -50,31 +77,18 @@ public sealed class ConsoleLineLoggerProvider : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (!IsEnabled(logLevel))
+            if (IsEnabled(logLevel))
             {
-                return;
+                Console.Out.WriteLine(LogLine.Format(DateTimeOffset.Now, logLevel, category, formatter(state, exception), exception));
             }
-
-            var text = formatter(state, exception);
-            if (exception != null)
-            {
-                text += " " + exception;
-            }
-
-            string level = logLevel switch
-            {
-                LogLevel.Information => "info",
-                LogLevel.Warning => "warn",
-                LogLevel.Error => "fail",
-                _ => "crit",
-            };
-            var stamp = DateTime.Now.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-            Console.Out.WriteLine($"{stamp} {level}: {category}[{eventId.Id}] {text.ReplaceLineEndings(" ")}");
         }
     }
 }
 
-/// <summary>Appends log lines to one file; the file is started afresh at each run.</summary>
+/// <summary>
+/// Appends log lines to one file, started afresh at each run; the previous run's file is kept
+/// beside it as "NAME.1", so the log of a run that crashed is still there after the next start.
+/// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
     private readonly StreamWriter? writer;
@@ -85,6 +99,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            KeepPrevious(path);
             writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (IOException)
@@ -94,6 +109,18 @@ public sealed class FileLoggerProvider : ILoggerProvider
         catch (UnauthorizedAccessException)
         {
             writer = null;
+        }
+    }
+
+    /// <summary>Where the previous run's log is kept.</summary>
+    public static string PreviousPath(string path) => path + ".1";
+
+    // Only a regular file is kept: whatever else sits under the name is the system's, not a log.
+    private static void KeepPrevious(string path)
+    {
+        if (File.Exists(path) && BoundedFile.IsRegularFile(path) && !Directory.Exists(PreviousPath(path)))
+        {
+            File.Move(path, PreviousPath(path), overwrite: true);
         }
     }
 
@@ -123,16 +150,10 @@ public sealed class FileLoggerProvider : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (!IsEnabled(logLevel))
+            if (IsEnabled(logLevel))
             {
-                return;
+                owner.Write(LogLine.Format(DateTimeOffset.Now, logLevel, category, formatter(state, exception), exception));
             }
-
-            var text = formatter(state, exception);
-            var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-            owner.Write(exception == null
-                ? $"{stamp} {logLevel} {category}: {text}"
-                : $"{stamp} {logLevel} {category}: {text}{Environment.NewLine}{exception}");
         }
     }
 }

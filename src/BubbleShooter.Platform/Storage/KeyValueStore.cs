@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -11,6 +12,7 @@ namespace BubbleShooter.Platform;
 public sealed class KeyValueStore
 {
     private static readonly TimeSpan AutoSaveDelay = TimeSpan.FromSeconds(1);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
@@ -69,10 +71,10 @@ public sealed class KeyValueStore
     // Null when the document was read whole; else what is wrong with it.
     private string? Load(byte[] bytes)
     {
-        var text = bytes.AsMemory();
-        if (text.Span.StartsWith("\uFEFF"u8))
+        var text = Decode(bytes);
+        if (text == null)
         {
-            text = text[3..];
+            return "the text is not valid UTF-8 or UTF-16";
         }
 
         try
@@ -114,6 +116,29 @@ public sealed class KeyValueStore
         catch (JsonException e)
         {
             return e.Message;
+        }
+    }
+
+    // The game writes UTF-8; a file saved by hand in an editor may carry a byte-order mark, UTF-16
+    // included, and is read as such. Bytes that are not valid in their encoding make the file unreadable
+    // here rather than failing later when a key or a value is taken out of the parsed document.
+    private static string? Decode(byte[] bytes)
+    {
+        var (encoding, skip) = bytes switch
+        {
+            [0xEF, 0xBB, 0xBF, ..] => ((Encoding)StrictUtf8, 3),
+            [0xFF, 0xFE, ..] => (new UnicodeEncoding(bigEndian: false, byteOrderMark: false, throwOnInvalidBytes: true), 2),
+            [0xFE, 0xFF, ..] => (new UnicodeEncoding(bigEndian: true, byteOrderMark: false, throwOnInvalidBytes: true), 2),
+            _ => (StrictUtf8, 0),
+        };
+
+        try
+        {
+            return encoding.GetString(bytes, skip, bytes.Length - skip);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
         }
     }
 

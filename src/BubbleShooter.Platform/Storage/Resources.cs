@@ -32,7 +32,8 @@ public sealed class Resources(Engine engine, string assetsDirectory)
     public const int DefaultMaxBytes = 64 * 1024 * 1024;
 
     /// <summary>A resource's bytes, or null when it is missing; one error line when it is not a regular file, too large or unreadable.</summary>
-    public byte[]? ReadBytes(string relativePath, int maxBytes = DefaultMaxBytes)
+    /// <param name="what">What the resource is to the player ("Level 7"), to start the error line with.</param>
+    public byte[]? ReadBytes(string relativePath, int maxBytes = DefaultMaxBytes, string? what = null)
     {
         var path = PathOf(relativePath);
         if (path == null || (!File.Exists(path) && !Directory.Exists(path)))
@@ -46,7 +47,9 @@ public sealed class Resources(Engine engine, string assetsDirectory)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Error($"Could not read resource '{LogText.Escape(relativePath)}': {LogText.Escape(e.Message)}");
+            engine.Log.Error(what != null
+                ? $"{LogText.Escape(what)} could not be read: {LogText.Escape(e.Message)}."
+                : $"Could not read resource '{LogText.Escape(relativePath)}': {LogText.Escape(e.Message)}");
             return null;
         }
     }

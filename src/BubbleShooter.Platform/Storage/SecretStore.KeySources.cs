@@ -235,11 +235,9 @@ public sealed class SecretToolKeySource : ISecretKeySource
 }
 
 /// <summary>The key sealed with Windows DPAPI for the current user, in a file beside the store.</summary>
-public sealed partial class DpapiKeySource(string dataFolder) : ISecretKeySource
+public sealed class DpapiKeySource(string dataFolder) : ISecretKeySource
 {
     public const string FileName = "secrets.key.dpapi";
-
-    private const int UiForbidden = 0x1;
 
     public string Name => "dpapi";
 
@@ -291,61 +289,20 @@ public sealed partial class DpapiKeySource(string dataFolder) : ISecretKeySource
     [SupportedOSPlatform("windows")]
     private static byte[] Unprotect(byte[] data) => Transform(data, protect: false);
 
+    // Sealed for the current user only; DPAPI is never allowed to show a prompt.
     [SupportedOSPlatform("windows")]
-    private static unsafe byte[] Transform(byte[] data, bool protect)
+    private static byte[] Transform(byte[] data, bool protect)
     {
-        fixed (byte* p = data)
+        try
         {
-            var input = new DataBlob { Size = data.Length, Data = (IntPtr)p };
-            bool ok = protect
-                ? Native.CryptProtectData(ref input, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, UiForbidden, out var output)
-                : Native.CryptUnprotectData(ref input, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, UiForbidden, out output);
-            if (!ok)
-            {
-                throw new SecretStoreException($"DPAPI refused (error {Marshal.GetLastPInvokeError()})");
-            }
-
-            try
-            {
-                var result = new byte[output.Size];
-                Marshal.Copy(output.Data, result, 0, output.Size);
-                return result;
-            }
-            finally
-            {
-                if (!protect)
-                {
-                    new Span<byte>((void*)output.Data, output.Size).Clear();
-                }
-
-                Native.LocalFree(output.Data);
-            }
+            return protect
+                ? ProtectedData.Protect(data, null, DataProtectionScope.CurrentUser)
+                : ProtectedData.Unprotect(data, null, DataProtectionScope.CurrentUser);
         }
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DataBlob
-    {
-        public int Size;
-        public IntPtr Data;
-    }
-
-    [SupportedOSPlatform("windows")]
-    private static partial class Native
-    {
-        [LibraryImport("crypt32.dll", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
-        [return: MarshalAs(UnmanagedType.Bool)]
-        internal static partial bool CryptProtectData(ref DataBlob dataIn, IntPtr description, IntPtr entropy, IntPtr reserved, IntPtr prompt, int flags, out DataBlob dataOut);
-
-        [LibraryImport("crypt32.dll", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
-        [return: MarshalAs(UnmanagedType.Bool)]
-        internal static partial bool CryptUnprotectData(ref DataBlob dataIn, IntPtr description, IntPtr entropy, IntPtr reserved, IntPtr prompt, int flags, out DataBlob dataOut);
-
-        [LibraryImport("kernel32.dll")]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.System32)]
-        internal static partial IntPtr LocalFree(IntPtr memory);
+        catch (CryptographicException e)
+        {
+            throw new SecretStoreException($"DPAPI refused ({e.Message})", e);
+        }
     }
 }
 

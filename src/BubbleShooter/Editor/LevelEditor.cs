@@ -541,7 +541,15 @@ public sealed class LevelEditor : Component
         if (grid != null)
         {
             CancelSelection();
-            return board.CreateLevel(grid, $"Editor level {Number}");
+            if (board.CreateLevel(grid, $"Editor level {Number}"))
+            {
+                return true;
+            }
+
+            // The file reads but is not this board's size: the player asked, so the player is told.
+            int width = grid.Count > 0 ? grid[0].Length : 0;
+            ShowError($"Level #{Number} is {width} x {grid.Count} bubbles; this board takes {board.numberOfColumns} x {board.numberOfRows}.");
+            return false;
         }
 
         ShowError(NotFound(levelNumber));

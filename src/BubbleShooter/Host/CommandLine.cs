@@ -66,10 +66,17 @@ internal sealed class CommandLine
                 {
                     value = arg[(equals + 1)..];
                 }
+                else if (k + 1 < args.Count && !LooksLikeOption(args[k + 1]))
+                {
+                    // A value may start with one dash: "--aim -30" turns the launcher right.
+                    value = args[++k];
+                }
                 else if (k + 1 < args.Count)
                 {
-                    // The next word is the value whatever it looks like: "--aim -30" turns the launcher right.
-                    value = args[++k];
+                    // "--data-dir --headless" forgot the folder; it does not name a folder "--headless".
+                    // The option's word is read as an option of its own next.
+                    line.Errors.Add($"{option.Name} needs a value ({option.ValueName}), not the option '{args[k + 1]}' (write {option.Name}={args[k + 1]} for a value that starts so).");
+                    continue;
                 }
                 else
                 {
@@ -123,6 +130,9 @@ internal sealed class CommandLine
 
         return sb.ToString();
     }
+
+    private static bool LooksLikeOption(string word) =>
+        word.StartsWith("--", StringComparison.Ordinal) || Array.IndexOf(HelpNames, word) >= 0;
 
     private static CommandOption? Find(IReadOnlyList<CommandOption> options, string name)
     {

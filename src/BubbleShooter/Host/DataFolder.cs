@@ -48,6 +48,13 @@ public static class DataFolder
             return (null, $"{head}: a folder name cannot hold control characters.");
         }
 
+        // .NET reads the command line and the environment as UTF-8 and puts U+FFFD for each byte that
+        // is not: the folder the game would make is not the one named, and .NET has no way to name that one.
+        if (path.Contains('\uFFFD', StringComparison.Ordinal))
+        {
+            return (null, $"{head}: the name holds bytes that are not UTF-8 text; the game cannot name such a folder, choose another.");
+        }
+
         string full;
         try
         {

@@ -115,7 +115,8 @@ public static class GameHost
         {
             // The layout is a few hundred bytes; anything far larger is not ours, and the game falls back too.
             // One number is read without the serializer, whose first use would hold up the start.
-            if (File.Exists(path) && TopLevelNumber(BoundedFile.ReadAllBytes(path, 64 * 1024), "maxPlayerRotation") is { } max)
+            if (File.Exists(path) && BoundedFile.ReadAllBytes(path, BoardLayout.MaxFileBytes) is var json && System.Text.Unicode.Utf8.IsValid(json)
+                && TopLevelNumber(json, "maxPlayerRotation") is { } max)
             {
                 return max;
             }

@@ -80,7 +80,7 @@ internal static class StartupProfile
         {
             _ = Png.Decode(TinyPng, PngLimits.Textures, null);
             _ = ColorMappings.FromJson("""{"mappings":[{"color":{"r":1,"g":0,"b":0,"a":1},"bubbleType":0,"bubbleBurstFXGradient":{"colorKeys":[],"alphaKeys":[]}}]}""", null);
-            _ = JsonSerializer.Deserialize("""{"numberOfRows":1}""", BoardLayoutJsonContext.Default.BoardLayout);
+            _ = JsonSerializer.Deserialize("""{"numberOfRows":1}"""u8, BoardLayoutJsonContext.Default.BoardLayout);
         }
         catch (JsonException)
         {

@@ -148,13 +148,14 @@ public sealed class LevelLoader : Component
         string number = levelNumber.ToString(CultureInfo.InvariantCulture);
         if (!editorMode)
         {
-            var bytes = Engine.Resources.ReadBytes(PackagedLevelName(levelNumber), PngLimits.Levels.MaxBytes);
+            var packaged = $"Level {number}";
+            var bytes = Engine.Resources.ReadBytes(PackagedLevelName(levelNumber), PngLimits.Levels.MaxBytes, packaged);
             if (bytes == null)
             {
                 return null;
             }
 
-            return ToGrid(Png.Decode(bytes, PngLimits.Levels, Engine.Log, $"Level {number}"), $"Level {number}");
+            return ToGrid(Png.Decode(bytes, PngLimits.Levels, Engine.Log, packaged), packaged);
         }
 
         var what = $"Editor level {number}";

@@ -63,7 +63,7 @@ public sealed class AssetWarmer : Component
         {
             if (compiling == null)
             {
-                var boardLayout = Engine.Resources.ReadText(BoardLayout.ResourcePath, 64 * 1024);
+                var boardLayout = Engine.Resources.ReadBytes(BoardLayout.ResourcePath, BoardLayout.MaxFileBytes);
                 compiling = Task.Run(() => CompileSceneCode(boardLayout));
             }
         }
@@ -77,18 +77,12 @@ public sealed class AssetWarmer : Component
 
     // Compiles on a worker what the first build of a game scene would otherwise compile on the
     // game's thread: the scenes' methods, and the JSON reader on the board's own layout.
-    private static void CompileSceneCode(string? boardLayout)
+    private static void CompileSceneCode(byte[]? boardLayout)
     {
+        // The scene reports a broken layout itself when it is built.
         if (boardLayout != null)
         {
-            try
-            {
-                JsonSerializer.Deserialize(boardLayout, BoardLayoutJsonContext.Default.BoardLayout);
-            }
-            catch (JsonException)
-            {
-                // The scene reports a broken layout itself when it is built.
-            }
+            _ = BoardLayout.Parse(boardLayout);
         }
 
         foreach (var assembly in new[] { typeof(AssetWarmer).Assembly, typeof(Engine).Assembly })

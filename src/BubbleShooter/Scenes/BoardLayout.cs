@@ -46,21 +46,47 @@ public sealed record BoardLayout
     public static BoardLayout Load(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var text = engine.Resources.ReadText(ResourcePath);
-        if (text == null)
+        var bytes = engine.Resources.ReadBytes(ResourcePath, MaxFileBytes);
+        if (bytes == null)
         {
-            engine.Log.Error($"{ResourcePath} is missing; using the built-in board layout.");
+            // A file that is there but could not be read has had its line from the reader.
+            if (!engine.Resources.Exists(ResourcePath))
+            {
+                engine.Log.Error($"{ResourcePath} is missing; using the built-in board layout.");
+            }
+
             return new BoardLayout();
+        }
+
+        var (layout, problem) = Parse(bytes);
+        if (problem != null)
+        {
+            engine.Log.Error($"{ResourcePath} is unreadable ({LogText.Escape(problem, 200)}); using the built-in board layout.");
+        }
+
+        return layout;
+    }
+
+    /// <summary>The layout is a few hundred bytes; anything far larger is not ours.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>The layout in the file's bytes, or the built-in one and what is wrong with the file.</summary>
+    public static (BoardLayout Layout, string? Problem) Parse(ReadOnlySpan<byte> json)
+    {
+        // The reader takes a name with a stray byte for another name (the rows then read as 0) and
+        // throws on such a byte in a text; a damaged file is refused whole instead.
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+        {
+            return (new BoardLayout(), "it holds bytes that are not UTF-8 text");
         }
 
         try
         {
-            return JsonSerializer.Deserialize(text, BoardLayoutJsonContext.Default.BoardLayout) ?? new BoardLayout();
+            return (JsonSerializer.Deserialize(json, BoardLayoutJsonContext.Default.BoardLayout) ?? new BoardLayout(), null);
         }
         catch (JsonException e)
         {
-            engine.Log.Error($"{ResourcePath} is unreadable ({e.Message}); using the built-in board layout.");
-            return new BoardLayout();
+            return (new BoardLayout(), e.Message);
         }
     }
 }

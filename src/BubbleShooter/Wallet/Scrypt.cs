@@ -7,9 +7,10 @@ using Nethereum.KeyStore.Model;
 namespace BubbleShooter.Wallet;
 
 /// <summary>
-/// Scrypt through libsodium's native code (the library Sodium.Core bundles), about twice as
-/// fast as the managed one. Where the native library cannot be loaded or refuses the
-/// parameters, the managed derivation gives the same bytes, only slower.
+/// Scrypt through libsodium's native code (its own package's library). On x64 it is no faster
+/// than the managed derivation (the managed one took 0.82× its time for n 2^18, r 1, p 8:
+/// tests/BubbleShooter.Benchmarks keyderivation). Where the native library cannot be loaded or
+/// refuses the parameters, the managed derivation gives the same bytes.
 /// </summary>
 internal static class Scrypt
 {

@@ -185,7 +185,8 @@ public class EditorFileTests
 
     [Theory]
     [InlineData("not a png")]
-    [InlineData("wrong size")]
+    [InlineData("4 x 3")]
+    [InlineData("9 x 11")]
     [InlineData("a folder")]
     public void An_editor_file_that_is_no_png_or_does_not_fit_is_refused_without_a_crash(string kind)
     {
@@ -197,8 +198,11 @@ public class EditorFileTests
             case "not a png":
                 File.WriteAllText(path, "hello, not an image");
                 break;
-            case "wrong size":
+            case "4 x 3":
                 File.WriteAllBytes(path, Png.Encode(new RgbaImage(4, 3)));
+                break;
+            case "9 x 11":
+                File.WriteAllBytes(path, Png.Encode(new RgbaImage(9, 11)));
                 break;
             default:
                 Directory.CreateDirectory(path);
@@ -210,11 +214,11 @@ public class EditorFileTests
         h.LevelField().Text = "2";
         Assert.False(h.Editor().LoadLevel());
         Assert.Equal(before, h.Grid().ToString());
-        if (kind == "wrong size")
+        if (kind.Contains(" x ", StringComparison.Ordinal))
         {
-            // It reads, so it is found; the board refuses its size with its own line.
+            // It reads, so it is found; the board refuses its size, and the player sees why.
             Assert.Contains(h.Logs.Errors, e => e.StartsWith("INVALID LEVEL DATA PROVIDED.", StringComparison.Ordinal));
-            Assert.Null(EditorFixture.Popup);
+            Assert.Equal(("ERROR", $"Level #2 is {kind} bubbles; this board takes 10 x 11."), h.Shown());
         }
         else
         {

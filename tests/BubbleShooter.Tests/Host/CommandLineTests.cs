@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BubbleShooter.Host;
+using BubbleShooter.Tests.Wallet;
 
 namespace BubbleShooter.Tests.Host;
 
@@ -46,18 +47,49 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless is a switch and takes no value")]
     [InlineData("--level 2 --level 3", "--level is given more than once")]
     [InlineData("level 2", "Unrecognized command or argument 'level'")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value (DIR), not the option '--headless'")]
+    [InlineData("--prove-levels 1", "Unrecognized command or argument '--prove-levels'. (and 1 more)")]
+    [InlineData("--screenshot ", "--screenshot is empty: name the PNG file to save")]
+    [InlineData("--bogus --level zero --frames -1", "Unrecognized command or argument '--bogus'. (and 1 more)")]
     public void Bad_options_and_values_exit_2_with_a_message_that_says_what_is_allowed(string commandLine, string expected)
     {
         var args = commandLine.Replace("{levels+1}", (PackagedLevels + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal).Split(' ');
         var (code, _, err) = GameProcess.Run(args);
         Assert.Equal(2, code);
         Assert.Contains(expected, err, StringComparison.Ordinal);
+        Assert.Equal([CommandLine.HelpHint], err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1));
         Assert.DoesNotContain("System.", err, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
         if (expected == "packaged levels")
         {
             Assert.Contains($"there are {PackagedLevels} packaged levels; choose 1 to {PackagedLevels}", err, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Ten_thousand_mistakes_are_one_line_naming_the_first()
+    {
+        var args = Enumerable.Range(0, 10_000).Select(k => $"--bogus{k}").ToArray();
+        var (code, output, err) = RunInProcess(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal(["Unrecognized command or argument '--bogus0'. (and 9999 more)", CommandLine.HelpHint], err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_data_folder_named_with_bytes_that_are_not_utf8_is_refused_and_nothing_is_made()
+    {
+        var temp = GameHarness.NewDataDirectory();
+        var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
+        // The byte 0xFF goes to the game as it is: a shell makes it, .NET strings cannot carry it.
+        var (code, _, err) = Command.Run("bash", ["-c", "exec dotnet \"$0\" --headless --frames 1 --data-dir \"$1/$(printf 'd\\377')\"", game, temp], TimeSpan.FromMinutes(1));
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--data-dir", line, StringComparison.Ordinal);
+        Assert.Contains("not UTF-8", line, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
+        Directory.Delete(temp, true);
     }
 
     [Fact]
@@ -125,6 +157,27 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_previous_runs_log_is_kept_and_console_and_file_lines_share_one_format()
+    {
+        var dir = GameHarness.NewDataDirectory();
+        var log = Path.Combine(dir, "bubbleshooter.log");
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "1", "--seed", "1", "--data-dir", dir]).Code);
+        var (code, output, _) = GameProcess.Run(["--headless", "--frames", "1", "--seed", "2", "--data-dir", dir]);
+        Assert.Equal(0, code);
+
+        Assert.Contains("--seed 1", File.ReadLines(log + ".1").First(), StringComparison.Ordinal);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("--seed 2", lines[0], StringComparison.Ordinal);
+        const string Format = @"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d (info|warning|error|critical) BubbleShooter: \S";
+        Assert.All(lines, l => Assert.Matches(Format, l));
+        var printed = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('{')).ToList();
+        Assert.All(printed, l => Assert.Matches(Format, l));
+        // The same message, after the time, on both.
+        Assert.Equal(lines[0][lines[0].IndexOf(' ', StringComparison.Ordinal)..], printed[0][printed[0].IndexOf(' ', StringComparison.Ordinal)..]);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void A_headless_run_for_n_frames_prints_one_json_line_of_stats_and_starts_its_log_with_what_ran()
     {
         var dir = GameHarness.NewDataDirectory();
@@ -165,13 +218,23 @@ public class CommandLineReaderTests
     [InlineData("--aim -30 --fps", "--aim=-30|--fps=")] // a value may start with a dash
     [InlineData("--level=7", "--level=7")]
     [InlineData("--level= --fps", "--level=|--fps=")] // an empty value is a value; its reader says what is wrong with it
-    [InlineData("--fps --aim --level", "--aim=--level|--fps=")] // the word after a value option is its value
+    [InlineData("--fps --aim=--level", "--aim=--level|--fps=")] // after an equals sign anything is the value
     public void Values_follow_their_option_or_an_equals_sign(string commandLine, string expected)
     {
         var line = CommandLine.Parse(commandLine.Split(' '), Options);
         Assert.Empty(line.Errors);
         var found = Options.Where(o => line.Has(o.Name)).Select(o => o.Name + "=" + line.Value(o.Name));
         Assert.Equal(expected, string.Join('|', found));
+    }
+
+    [Theory]
+    [InlineData("--fps --aim --level 3", "--aim needs a value (DEGREES), not the option '--level'", "--level=3|--fps=")]
+    [InlineData("--level --help", "--level needs a value (N), not the option '--help'", "")]
+    public void A_word_that_looks_like_an_option_is_not_taken_as_the_value_before_it(string commandLine, string error, string parsed)
+    {
+        var line = CommandLine.Parse(commandLine.Split(' '), Options);
+        Assert.StartsWith(error, Assert.Single(line.Errors), StringComparison.Ordinal);
+        Assert.Equal(parsed, string.Join('|', Options.Where(o => line.Has(o.Name)).Select(o => o.Name + "=" + line.Value(o.Name))));
     }
 
     [Fact]

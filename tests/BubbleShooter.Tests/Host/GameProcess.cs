@@ -41,12 +41,16 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>The level proof, a tool of its own beside the game.</summary>
+    public const string LevelProof = "BubbleShooter.LevelProof.dll";
+
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     /// <param name="gameDirectory">A copy of the game's build to run instead of the one beside the tests.</param>
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? gameDirectory = null)
+    /// <param name="program">The assembly to run: the game, or a tool built beside it.</param>
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? gameDirectory = null, string program = "BubbleShooter.dll")
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(gameDirectory ?? AppContext.BaseDirectory, "BubbleShooter.dll"));
+        psi.ArgumentList.Add(Path.Combine(gameDirectory ?? AppContext.BaseDirectory, program));
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -75,9 +79,9 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs to the end (at most a minute) and returns the exit code, stdout and stderr.</summary>
-    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string program = "BubbleShooter.dll")
     {
-        using var game = Start(args, environment);
+        using var game = Start(args, environment, program: program);
         int code = game.WaitForExit(TimeSpan.FromMinutes(1));
         return (code, game.Out, game.Err);
     }

@@ -2,6 +2,7 @@ using BubbleShooter.Board;
 using BubbleShooter.Host;
 using BubbleShooter.Scenes;
 using BubbleShooter.Tests.Host;
+using BubbleShooter.Tools;
 
 namespace BubbleShooter.Tests.Levels;
 
@@ -111,7 +112,7 @@ public sealed class PackagedLevelsTests
     [Fact]
     public void The_proof_clears_every_level_with_three_seeds_and_the_difficulty_rises()
     {
-        using var game = GameProcess.Start(["--prove-levels", "3"]);
+        using var game = GameProcess.Start(["--seeds", "3"], program: GameProcess.LevelProof);
         int code = game.WaitForExit(TimeSpan.FromMinutes(4));
         var rows = game.Out.Split('\n').Where(l => l.StartsWith("| ", StringComparison.Ordinal) && char.IsAsciiDigit(l[2])).ToList();
         Assert.True(code == 0, $"exit {code}\n{game.Out}\n{game.Err}");
@@ -121,15 +122,31 @@ public sealed class PackagedLevelsTests
     }
 
     [Theory]
-    [InlineData("0")]
-    [InlineData("1001")]
-    [InlineData("many")]
-    public void The_proof_refuses_a_seed_count_out_of_range_in_one_line(string seeds)
+    [InlineData("--seeds 0", "--seeds needs a whole number from 1 to 1000, not '0'")]
+    [InlineData("--seeds 1001", "--seeds needs a whole number from 1 to 1000, not '1001'")]
+    [InlineData("--seeds many", "--seeds needs a whole number from 1 to 1000, not 'many'")]
+    [InlineData("--seeds 1 --levels-sheet ", "--levels-sheet is empty: name the PNG file to draw")]
+    [InlineData("--levels-sheet --seeds 1", "--levels-sheet needs a value (PNG), not the option '--seeds'")]
+    [InlineData("--seeds 0 --workers 0 --bogus", "Unrecognized command or argument '--bogus'. (and 2 more)")]
+    public void The_proof_refuses_a_bad_command_line_at_once_in_one_line(string commandLine, string expected)
     {
-        var (code, _, err) = GameProcess.Run(["--prove-levels", seeds]);
+        var (code, output, err) = GameProcess.Run(commandLine.Split(' '), program: GameProcess.LevelProof);
         Assert.Equal(2, code);
-        Assert.Contains("--prove-levels", err, StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(expected, lines[0], StringComparison.Ordinal);
+        Assert.Equal(BubbleShooter.Host.CommandLine.HelpHint, lines[1]);
+    }
+
+    [Fact]
+    public void The_games_help_keeps_to_what_a_player_uses()
+    {
+        var (code, output, _) = GameProcess.Run(["--help"]);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("--prove", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("--levels-sheet", output, StringComparison.Ordinal);
+        Assert.Contains("--levels-sheet <PNG>", GameProcess.Run(["--help"], program: GameProcess.LevelProof).Out, StringComparison.Ordinal);
     }
 
     private static float MeanX(BubbleShooterBase b, BubbleTypeGrid g)

@@ -63,4 +63,27 @@ public class SettingsAssetTests
         h.WaitForScene(SceneNames.Survival);
         Assert.Equal(5, h.Survival.AddBubblesAfterMoves);
     }
+
+    [Theory]
+    [InlineData("\"numberOfRows\"", "\"numberOfR\u00FFows\"")]
+    [InlineData(": 0.416", ": 0.4\u00FF16")]
+    [InlineData("\"maxPlayerRotation\"", "\"maxPlayer\u00C0Rotation\"")]
+    public void A_board_layout_with_a_byte_that_is_not_utf8_is_one_line_naming_it_and_the_built_in_board(string from, string to)
+    {
+        string? assetsCopy = null;
+        using var h = GameHarness.StartWithAssets(assets =>
+        {
+            assetsCopy = assets;
+            var path = Path.Combine(assets, "Data", "Board.json");
+            var text = File.ReadAllText(path);
+            Assert.Contains(from, text, StringComparison.Ordinal);
+            // Latin-1 turns each \u00NN of the cases into that one byte.
+            File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(text.Replace(from, to, StringComparison.Ordinal)));
+        });
+
+        var line = Assert.Single(h.Logs.Errors);
+        Assert.Contains("Data/Board.json is unreadable (it holds bytes that are not UTF-8 text); using the built-in board layout", line, StringComparison.Ordinal);
+        Assert.Equal((11, 10), (h.Board.numberOfRows, h.Board.numberOfColumns));
+        Assert.Equal(new BoardLayout().MaxPlayerRotation, BubbleShooter.Host.GameHost.MaxAimAngle(assetsCopy));
+    }
 }

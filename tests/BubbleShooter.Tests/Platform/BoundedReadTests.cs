@@ -53,6 +53,32 @@ public class BoundedReadTests
         }
     }
 
+    [Theory]
+    [InlineData("link to /dev/zero", "not a regular file")]
+    [InlineData("over 1 MiB", "more than the 1048576 allowed")]
+    public void A_packaged_level_refused_by_the_reader_is_named_as_the_level(string kind, string reason)
+    {
+        using var h = GameHarness.StartWithAssets(assets =>
+        {
+            var level = Path.Combine(GameHarness.LevelsFolder(assets), "1.png");
+            File.Delete(level);
+            if (kind == "over 1 MiB")
+            {
+                File.WriteAllBytes(level, new byte[PngLimits.Levels.MaxBytes + 1]);
+            }
+            else
+            {
+                SpecialFiles.Make(kind, level);
+            }
+        }, BubbleShooter.Scenes.SceneNames.MainMenu, waitForReady: false);
+        h.Logs.Clear();
+
+        Assert.Null(h.Loader.LoadLevel(1));
+        var line = Assert.Single(h.Logs.Errors);
+        Assert.StartsWith("Level 1 could not be read: ", line, StringComparison.Ordinal);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_missing_file_reads_as_missing()
     {

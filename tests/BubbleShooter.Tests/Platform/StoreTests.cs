@@ -83,6 +83,42 @@ public class StoreTests
         Assert.Equal(5, KeyValueStore.Open(path, null).GetInt("Score"));
     }
 
+    public static TheoryData<string, byte[]> NotUtf8 => new()
+    {
+        { "in a value", [.. "{\"strings\":{\"address\":\"0x"u8, 0xFF, .. "\"}}"u8] },
+        { "in a key", [.. "{\"ints\":{\"Sc"u8, 0xC3, .. "ore\":5}}"u8] },
+        { "after a UTF-8 byte-order mark", [0xEF, 0xBB, 0xBF, .. "{\"strings\":{\""u8, 0xED, 0xA0, 0x80, .. "\":\"\"}}"u8] },
+        { "UTF-16 with half a character", [0xFF, 0xFE, (byte)'{', 0, (byte)'}'] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUtf8))]
+    public void Bytes_that_are_not_text_make_the_settings_file_unreadable_not_the_start(string where, byte[] content)
+    {
+        var dir = GameHarness.NewDataDirectory();
+        var path = Path.Combine(dir, "settings.json");
+        File.WriteAllBytes(path, content);
+        using var h = GameHarness.Bare(dataDirectory: dir);
+        Assert.Equal(0, h.Engine.Store.GetInt("Score"));
+        Assert.Single(h.Logs.Errors, e => e.Contains("settings.json", StringComparison.Ordinal) && e.Contains("not valid UTF-8", StringComparison.Ordinal));
+        Assert.True(content.AsSpan().SequenceEqual(File.ReadAllBytes(path + ".corrupt")), where);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_settings_file_saved_as_utf16_with_its_byte_order_mark_is_read(bool bigEndian)
+    {
+        var dir = GameHarness.NewDataDirectory();
+        var path = Path.Combine(dir, "settings.json");
+        File.WriteAllText(path, "{\"ints\":{\"Score\":530},\"strings\":{\"naïve\":\"€\"}}", new System.Text.UnicodeEncoding(bigEndian, byteOrderMark: true));
+
+        var store = KeyValueStore.Open(path, null);
+        Assert.Equal(530, store.GetInt("Score"));
+        Assert.Equal("€", store.GetString("naïve"));
+        Assert.False(File.Exists(path + ".corrupt"));
+    }
+
     [Fact]
     public void An_atomic_write_replaces_the_whole_file_and_leaves_no_temporary_file()
     {

@@ -32,6 +32,20 @@ internal static class Repo
     }
 }
 
+/// <summary>
+/// Files the tests read, kept in the repository under tests/BubbleShooter.Tests/TestData (each
+/// folder says where its files come from). A missing file throws, so a case that needs it fails
+/// instead of vanishing.
+/// </summary>
+internal static class TestData
+{
+    public static string Folder { get; } = Path.Combine(Repo.Root, "tests", "BubbleShooter.Tests", "TestData");
+
+    public static string PathOf(params string[] parts) => Path.Combine([Folder, .. parts]);
+
+    public static string Read(params string[] parts) => File.ReadAllText(PathOf(parts));
+}
+
 /// <summary>Runs a command with arguments (no shell) and a deadline.</summary>
 internal static class Command
 {

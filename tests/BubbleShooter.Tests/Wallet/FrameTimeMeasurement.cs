@@ -21,7 +21,7 @@ public sealed class FrameTimeMeasurement(ITestOutputHelper output)
     {
         Skip.IfNot(Environment.GetEnvironmentVariable("BUBBLESHOOTER_MEASURE") == "1", "a measured run: set BUBBLESHOOTER_MEASURE=1");
         using var scene = new WalletScene();
-        var vectors = Path.Combine(Repo.Root, "..", "shared", "testdata", "web3-secret-storage");
+        var vectors = TestData.PathOf("web3-secret-storage");
         const string password = "measured run";
 
         var idle = Measure(scene, "idle, 3 s", null, 180);

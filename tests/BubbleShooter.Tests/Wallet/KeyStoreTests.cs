@@ -12,7 +12,7 @@ public sealed class KeyStoreTests
     private const string OtherKey = "0x4c0883a69102937d6231471b5dbb6204fe5129617082792ae468d01a3f362318";
     private static readonly string OtherAddress = WalletKeys.AddressOf(WalletKeys.ParsePrivateKey(OtherKey));
 
-    private static string Vector(string name) => File.ReadAllText(Path.Combine(Repo.Root, "..", "shared", "testdata", "web3-secret-storage", name));
+    private static string Vector(string name) => TestData.Read("web3-secret-storage", name);
 
     [Theory]
     [InlineData("scrypt-r1p8.json")]

@@ -102,7 +102,7 @@ public sealed class WalletNodeTests(AnvilNode node)
     public void An_empty_sender_becomes_the_key_and_a_key_store_address_signs_whatever_its_case()
     {
         using var scene = new WalletScene(node.Url);
-        var document = File.ReadAllText(Path.Combine(Repo.Root, "..", "shared", "testdata", "web3-secret-storage", "pbkdf2.json"));
+        var document = TestData.Read("web3-secret-storage", "pbkdf2.json");
         scene.Run(scene.Wallet.ImportAccountFromJson("testpassword", document));
         Assert.Equal("008aeeda4d805471df9b2a5b0f38a0c3bcba786b", scene.Wallet.publicAddress);
         node.SetBalance("0x008aeeda4d805471df9b2a5b0f38a0c3bcba786b", BigInteger.Pow(10, 18));

@@ -2,12 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using BubbleShooter.Board;
+using BubbleShooter.Host;
 using BubbleShooter.Levels;
 using BubbleShooter.Platform;
 using BubbleShooter.Scenes;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace BubbleShooter.Host;
+namespace BubbleShooter.Tools;
 
 /// <summary>
 /// Proves the packaged levels by play: the bot plays every level under the real puzzle rules for

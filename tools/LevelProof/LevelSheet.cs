@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using BubbleShooter.Host;
 using BubbleShooter.Platform;
 using BubbleShooter.Scenes;
 
-namespace BubbleShooter.Host;
+namespace BubbleShooter.Tools;
 
 /// <summary>A contact sheet of the packaged levels, drawn from their images: ten boards to a row, numbered.</summary>
 public static class LevelSheet
@@ -29,10 +30,10 @@ public static class LevelSheet
         {
             if (File.Exists(path))
             {
-                return JsonSerializer.Deserialize(BoundedFile.ReadAllBytes(path, 64 * 1024), BoardLayoutJsonContext.Default.BoardLayout) ?? new BoardLayout();
+                return BoardLayout.Parse(BoundedFile.ReadAllBytes(path, BoardLayout.MaxFileBytes)).Layout;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game plays on the built-in layout then, and so does the sheet.
         }
