@@ -129,7 +129,7 @@ public sealed class AddressDisplayTests(AnvilNode node)
         // The published vector's document writes its address in lower case without "0x".
         const string written = "008aeeda4d805471df9b2a5b0f38a0c3bcba786b";
         const string checksummed = "0x008AeEda4D805471dF9b2A5B0f38A0C3bCBA786b";
-        var document = File.ReadAllText(Path.Combine(Repo.Root, "..", "shared", "testdata", "web3-secret-storage", "pbkdf2.json"));
+        var document = TestData.Read("web3-secret-storage", "pbkdf2.json");
         Assert.Contains("\"" + written + "\"", document, StringComparison.Ordinal);
 
         // Another account logged in and out first: its address must not come back anywhere.
