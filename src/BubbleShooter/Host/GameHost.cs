@@ -25,7 +25,8 @@ public static class GameHost
         (SceneNames.LevelBased, LevelBasedScene.Build),
         (SceneNames.Survival, SurvivalScene.Build),
         (SceneNames.LevelEditor, LevelEditorScene.Build),
-        (WalletScene.Name, WalletScene.Build),
+        // The wallet's libraries keep a start-up note of their own, out of every other scene's start.
+        (WalletScene.Name, engine => { StartupProfile.SwitchTo("wallet"); WalletScene.Build(engine); }),
     ];
 
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
