@@ -38,7 +38,7 @@ internal static partial class WindowComparison
 
             // A data folder the wallet has run in once: a level's start there must cost what it costs in a fresh one.
             var walletRan = Path.Combine(work, "wallet-ran");
-            RunChild([game, "--scene", "Wallet", "--frames", "60", "--data-dir", walletRan], "\"frames\":");
+            RunChild([game, "--scene", "Wallet", "--stats", "--frames", "60", "--data-dir", walletRan], "\"frames\":");
             string[] Probe(int frames, bool empty = false) => [bench, "probe", frameFile, GameHost.AssetsDirectory, frames.ToString(CultureInfo.InvariantCulture), .. empty ? new[] { "--empty" } : []];
             string[] Game(int frames, string? dataDir = null) => [game, "--level", "1", "--aim", "30", "--seed", "5", "--no-vsync", "--stats", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir ?? work];
 
