@@ -185,7 +185,10 @@ for png in "$here"/icons/hicolor/*/apps/bubbleshooter.png; do
   cp "$png" "$share/icons/hicolor/$size/apps/bubbleshooter.png"
 done
 mkdir -p "$share/applications"
-sed "s|^Exec=.*|Exec=\\"$here/BubbleShooter\\"|; s|^Icon=.*|Icon=bubbleshooter|" "$here/bubbleshooter.desktop" > "$share/applications/bubbleshooter.desktop"
+# A quoted Exec argument escapes " ` $ and \\ with a backslash, and the file's own string
+# escaping doubles every backslash again.
+quoted=$(printf '%s' "$here/BubbleShooter" | sed 's/\\\\/\\\\\\\\\\\\\\\\/g; s/["`$]/\\\\\\\\&/g')
+{ grep -v '^Exec=' "$here/bubbleshooter.desktop"; printf 'Exec="%s"\\n' "$quoted"; } > "$share/applications/bubbleshooter.desktop"
 echo "Added $share/applications/bubbleshooter.desktop"
 """
 
