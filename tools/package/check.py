@@ -78,7 +78,7 @@ def check_icns(data: bytes):
 
 
 def check(path: Path):
-    m = re.match(r"BubbleShooter-(\d+\.\d+\.\d+[^-]*)-((linux|win|osx)-(x64|arm64))\.(tar\.gz|zip)$", path.name)
+    m = re.match(r"BubbleShooter-(\d+\.\d+\.\d+[^-]*)-((linux|win|osx)-(x64|arm64)(-native)?)\.(tar\.gz|zip)$", path.name)
     if not m:
         return [f"unexpected archive name {path.name}"]
     version, rid, os_name = m.group(1), m.group(2), m.group(3)
@@ -88,7 +88,9 @@ def check(path: Path):
     files = read_archive(path)
     problems = [f"{name} lies outside {top}" for name in files if not name.startswith(top)]
     inside = {name[len(top):]: entry for name, entry in files.items() if name.startswith(top)}
-    problems += [f"{need} is missing" for need in NEEDED[os_name] + ["README.txt"] + LICENCES if need not in inside]
+    # A native build is one executable: no managed game, no .NET runtime files beside it.
+    needed = [n for n in NEEDED[os_name] if not (rid.endswith("-native") and (n.endswith(".dll") or "coreclr" in n))]
+    problems += [f"{need} is missing" for need in needed + ["README.txt"] + LICENCES if need not in inside]
     problems += [f"{name} is for another platform" for name in inside if name.endswith(FOREIGN[os_name])]
     launcher = {"linux": "BubbleShooter", "osx": "BubbleShooter.app/Contents/MacOS/BubbleShooter"}.get(os_name)
     if launcher in inside and not inside[launcher][1]:
