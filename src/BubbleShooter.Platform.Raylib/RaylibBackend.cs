@@ -77,6 +77,11 @@ public sealed partial class RaylibBackend : IBackend
         }
 
         isOpen = true;
+        if (options.Icon is { } icon)
+        {
+            SetIcon(icon);
+        }
+
         FitWindowToMonitor(options.Width, options.Height);
         SetWindowMinSize(Screen.Width / 4, Screen.Height / 4);
         SetExitKey(KeyboardKey.Null); // Esc pauses the game, it must not close the window
@@ -89,6 +94,22 @@ public sealed partial class RaylibBackend : IBackend
 
         FindSystemFont();
         OpenAudio();
+    }
+
+    private static unsafe void SetIcon(RgbaImage icon)
+    {
+        // raylib copies the pixels into the window system's icon, so they are only borrowed here.
+        fixed (byte* pixels = icon.Pixels)
+        {
+            SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     public float BeginFrame()

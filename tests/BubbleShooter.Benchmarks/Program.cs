@@ -41,7 +41,14 @@ internal static class Program
 
         if (args is ["window", ..])
         {
-            return WindowComparison.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 5);
+            return WindowComparison.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 5, gameExecutable: args.Length > 2 ? args[2] : null);
+        }
+
+        if (args is ["hello"])
+        {
+            // The smallest .NET start, the yardstick of the game's headless start.
+            Console.WriteLine("hello");
+            return 0;
         }
 
         if (args is ["sceneswitch", ..])

@@ -18,7 +18,8 @@ internal static partial class WindowComparison
     private const int ShortFrames = 60;
 
     /// <param name="longFrames">Frames of the long runs; the CPU per frame is the difference to the short runs.</param>
-    public static int Run(int rounds, int longFrames = 660)
+    /// <param name="gameExecutable">A packaged game to measure (its BubbleShooter launcher) instead of the build's.</param>
+    public static int Run(int rounds, int longFrames = 660, string? gameExecutable = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -33,7 +34,11 @@ internal static partial class WindowComparison
             var frameFile = Path.Combine(work, "frame.tsv");
             File.WriteAllText(frameFile, RecordLevelFrame(work));
             var bench = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.Benchmarks.dll");
-            var game = GameAsBuilt();
+            var game = gameExecutable != null ? Path.GetFullPath(gameExecutable) : GameAsBuilt();
+
+            // A data folder the wallet has run in once: a level's start there must cost what it costs in a fresh one.
+            var walletRan = Path.Combine(work, "wallet-ran");
+            RunChild([game, "--scene", "Wallet", "--stats", "--frames", "60", "--data-dir", walletRan], "\"frames\":");
             string[] Probe(int frames, bool empty = false) => [bench, "probe", frameFile, GameHost.AssetsDirectory, frames.ToString(CultureInfo.InvariantCulture), .. empty ? new[] { "--empty" } : []];
             string[] Game(int frames, string? dataDir = null) => [game, "--level", "1", "--aim", "30", "--seed", "5", "--no-vsync", "--stats", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir ?? work];
 
@@ -54,7 +59,10 @@ internal static partial class WindowComparison
                 var gameShort = RunChild(Game(ShortFrames), "\"frames\":");
                 var probeLong = RunChild(Probe(longFrames), "first-frame");
                 var gameLong = RunChild(Game(longFrames), "\"frames\":");
+                var gameLongAfterWallet = RunChild(Game(longFrames, walletRan), "\"frames\":");
+                var walletLong = RunChild([game, "--scene", "Wallet", "--no-vsync", "--stats", "--frames", longFrames.ToString(CultureInfo.InvariantCulture), "--data-dir", walletRan], "\"frames\":");
                 var headless = RunChild([game, "--headless", "--frames", "1", "--data-dir", Path.Combine(work, "headless")], null);
+                var hello = RunChild([bench, "hello"], null);
                 if (!counted)
                 {
                     continue;
@@ -68,7 +76,13 @@ internal static partial class WindowComparison
                 Add("gameCpuMsPerFrame", (gameLong.CpuMs - gameShort.CpuMs) / (longFrames - ShortFrames));
                 Add("probePeakRssMiB", probeLong.PeakRssKiB / 1024.0);
                 Add("gamePeakRssMiB", gameLong.PeakRssKiB / 1024.0);
+                Add("gamePeakRssAfterWalletMiB", gameLongAfterWallet.PeakRssKiB / 1024.0);
+                Add("walletPeakRssMiB", walletLong.PeakRssKiB / 1024.0);
+                Add("peakRssRatioToProbe", (double)gameLong.PeakRssKiB / probeLong.PeakRssKiB);
+                Add("walletPeakRssRatioToProbe", (double)walletLong.PeakRssKiB / probeLong.PeakRssKiB);
                 Add("headlessFrames1Ms", headless.WallMs);
+                Add("dotnetHelloMs", hello.WallMs);
+                Add("headlessRatioToHello", headless.WallMs / hello.WallMs);
                 Add("cpuRatio", (gameLong.CpuMs - gameShort.CpuMs) / (probeLong.CpuMs - probeShort.CpuMs));
                 Add("firstFrameRatioToBareWindow", game1.FirstLineMs / bare.FirstLineMs);
                 Add("firstFrameRatioToProbe", game1.FirstLineMs / probe1.FirstLineMs);
@@ -82,6 +96,10 @@ internal static partial class WindowComparison
             Goal("launch to first frame, first run ever", Median(m["gameFirstFrameFirstRunMs"]), 300, "ms");
             Goal("headless --frames 1, launch to exit", Median(m["headlessFrames1Ms"]), 150, "ms");
             Goal("peak RSS in the window", Median(m["gamePeakRssMiB"]), 160, "MiB");
+            Goal("peak RSS in the window", Median(m["peakRssRatioToProbe"]), 1.1, "x the bare probe");
+            Goal("peak RSS on the wallet screen", Median(m["walletPeakRssRatioToProbe"]), 1.2, "x the bare probe");
+            Goal("level peak RSS, wallet once run less fresh", Median(m["gamePeakRssAfterWalletMiB"]) - Median(m["gamePeakRssMiB"]), 1, "MiB");
+            Goal("headless --frames 1", Median(m["headlessRatioToHello"]), 2.0, "x a .NET hello");
             return 0;
         }
         finally
@@ -148,8 +166,10 @@ internal static partial class WindowComparison
 
     private static ChildRun RunChild(string[] args, string? firstLineMarker)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
+        // An assembly runs through dotnet; a packaged game's launcher runs as it is.
+        bool assembly = args[0].EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(assembly ? "dotnet" : args[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in assembly ? args : args[1..])
         {
             psi.ArgumentList.Add(a);
         }

@@ -9,6 +9,7 @@ namespace AssetGen;
 internal static class Program
 {
     private const string DefaultAssets = "src/BubbleShooter/Assets";
+    private const string DefaultPackagingIcons = "tools/package/icon";
 
     private static int Main(string[] args)
     {
@@ -29,6 +30,10 @@ internal static class Program
         StbImageWrite.stbi_write_png_compression_level = 9;
 
         var sink = new AssetSink(root);
+
+        // The icon's desktop forms (PNG sizes, .ico, .icns) go only into the player archives.
+        var packagingRoot = Path.GetFullPath(DefaultPackagingIcons);
+        AssetSink? packaging = args.Length == 0 ? new AssetSink(packagingRoot) : null;
         try
         {
             ColorTable.Write(sink);
@@ -39,6 +44,11 @@ internal static class Program
             UiArt.Write(sink);
             Sounds.Write(sink);
             Music.Write(sink);
+            Icon.Write(sink);
+            if (packaging != null)
+            {
+                Icon.WritePackaging(packaging);
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
@@ -47,7 +57,7 @@ internal static class Program
             return 1;
         }
 
-        foreach (var (path, bytes, note) in sink.Written)
+        foreach (var (path, bytes, note) in sink.Written.Concat(packaging?.Written ?? []))
         {
             Console.WriteLine($"{path,-36} {bytes,9:N0} B  {note.Split('\n')[0]}");
         }

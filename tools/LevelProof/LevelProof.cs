@@ -461,7 +461,7 @@ public static class LevelProof
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            psi.ArgumentList.Add(typeof(LevelProof).Assembly.Location);
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(LevelProof).Assembly.GetName().Name + ".dll"));
         }
 
         return psi;

@@ -106,7 +106,7 @@ public readonly record struct SoundHandle(int Id);
 
 public readonly record struct VoiceHandle(int Id);
 
-public sealed record BackendOptions(string Title, int Width, int Height, int TargetFps, bool Resizable, bool VSync);
+public sealed record BackendOptions(string Title, int Width, int Height, int TargetFps, bool Resizable, bool VSync, RgbaImage? Icon = null);
 
 /// <summary>Keyboard keys the game reads.</summary>
 public enum Key

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace BubbleShooter.Platform;
 
@@ -265,7 +266,7 @@ public sealed class SecretStore : ISecretStore
         {
             using var aes = new AesGcm(key, TagSize);
             aes.Decrypt(nonce, cipher, tag, plain, file.AsSpan(0, header.BodyOffset));
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? [];
+            return JsonSerializer.Deserialize(plain, SecretStoreJsonContext.Default.DictionaryStringString) ?? [];
         }
         catch (AuthenticationTagMismatchException e)
         {
@@ -286,7 +287,7 @@ public sealed class SecretStore : ISecretStore
         EnsureKey();
         var name = Encoding.UTF8.GetBytes(source!.Name);
         var headerLength = Magic.Length + 1 + name.Length;
-        var plain = JsonSerializer.SerializeToUtf8Bytes(all);
+        var plain = JsonSerializer.SerializeToUtf8Bytes(all, SecretStoreJsonContext.Default.DictionaryStringString);
         var file = new byte[headerLength + NonceSize + TagSize + plain.Length];
         try
         {
@@ -398,3 +399,7 @@ internal static class OwnerOnlyFile
         return true;
     }
 }
+
+// The store's plain text is the serializer's default form of a string map, generated ahead instead of found by reflection.
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class SecretStoreJsonContext : JsonSerializerContext;

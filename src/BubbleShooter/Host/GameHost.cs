@@ -25,7 +25,8 @@ public static class GameHost
         (SceneNames.LevelBased, LevelBasedScene.Build),
         (SceneNames.Survival, SurvivalScene.Build),
         (SceneNames.LevelEditor, LevelEditorScene.Build),
-        (WalletScene.Name, WalletScene.Build),
+        // The wallet's libraries keep a start-up note of their own, out of every other scene's start.
+        (WalletScene.Name, engine => { StartupProfile.SwitchTo("wallet"); WalletScene.Build(engine); }),
     ];
 
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
@@ -40,6 +41,29 @@ public static class GameHost
         typeof(GameHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(GameHost).Assembly.GetName().Version?.ToString()
         ?? "unknown";
+
+    /// <summary>The icon the window shows, from the packaged assets; a missing or broken one is logged and the window goes without.</summary>
+    internal static RgbaImage? WindowIcon(GameLog log)
+    {
+        var path = Path.Combine(AssetsDirectory, "Icon", "bubbleshooter.png");
+        try
+        {
+            return Png.Decode(BoundedFile.ReadAllBytes(path, 1024 * 1024), PngLimits.Levels, log, "The window icon");
+        }
+        catch (IOException e)
+        {
+            log.Warning("No window icon: " + LogText.Escape(e.Message));
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            log.Warning("No window icon: " + LogText.Escape(e.Message));
+            return null;
+        }
+    }
+
+    /// <summary>The version a player is shown: the number without the source revision.</summary>
+    public static string ShortVersion => Version.Split('+')[0];
 
     /// <summary>An engine with every scene registered and the options applied, before its first scene.</summary>
     public static Engine CreateEngine(IBackend backend, GameOptions options, ILoggerFactory? loggerFactory = null, string? assetsDirectory = null)
@@ -187,7 +211,7 @@ public static class GameHost
         try
         {
             var (width, height) = options.WindowSize is { } size ? GameOptions.ParseWindowSize(size) ?? (Screen.Width, Screen.Height) : (Screen.Width, Screen.Height);
-            backend.Open(new BackendOptions("Bubble Shooter", width, height, options.NoVSync ? 0 : 60, Resizable: true, VSync: !options.NoVSync));
+            backend.Open(new BackendOptions("Bubble Shooter", width, height, options.NoVSync ? 0 : 60, Resizable: true, VSync: !options.NoVSync, WindowIcon(runLog)));
         }
         catch (InvalidOperationException e)
         {

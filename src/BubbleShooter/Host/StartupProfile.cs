@@ -43,6 +43,21 @@ internal static class StartupProfile
     }
 
     /// <summary>
+    /// Ends the start's note and begins one of its own for a part of the game that brings its own
+    /// libraries (the wallet). The start's note then never lists them, so a later start of any
+    /// other scene does not load and compile the wallet's libraries on its spare cores; the part's
+    /// own note compiles them ahead the next time it opens. Call it before the part's first method
+    /// that names one of those libraries' types.
+    /// </summary>
+    public static void SwitchTo(string part)
+    {
+        if (Volatile.Read(ref started) == 1)
+        {
+            ProfileOptimization.StartProfile(part + ".jitprofile");
+        }
+    }
+
+    /// <summary>
     /// Starts the profile before the command line is parsed, so that the parsing is compiled ahead
     /// too: the folder is taken as the game will take it (--data-dir, the variable, the default),
     /// but only looked up here; the game proves it usable later as always.

@@ -85,6 +85,15 @@ public sealed class AssetWarmer : Component
             _ = BoardLayout.Parse(boardLayout);
         }
 
+        // A native-compiled build has nothing left to compile, and no method bodies to find.
+#if !NATIVE_CODE
+        CompileSceneMethods();
+#endif
+    }
+
+#if !NATIVE_CODE
+    private static void CompileSceneMethods()
+    {
         foreach (var assembly in new[] { typeof(AssetWarmer).Assembly, typeof(Engine).Assembly })
         {
             foreach (var type in assembly.GetTypes())
@@ -114,4 +123,6 @@ public sealed class AssetWarmer : Component
             }
         }
     }
+#endif
 }
+

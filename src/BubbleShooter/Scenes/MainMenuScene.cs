@@ -27,6 +27,9 @@ public static class MainMenuScene
         var subtitle = Ui.Text(root, "Subtitle", "aim, match three, watch them fall", 22, MenuLook.DimTextColor);
         Ui.Anchor(subtitle.Node, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(520, 30), new Vector2(0.5f, 0.5f));
 
+        var version = Ui.Text(root, "Version", "v" + Host.GameHost.ShortVersion, 14, MenuLook.DimTextColor, TextAlign.Right);
+        Ui.Anchor(version.Node, new Vector2(1, 0), new Vector2(-10, 8), new Vector2(140, 20), new Vector2(1, 0));
+
         var buttons = Ui.Node(root, "MenuButtons");
         Ui.Stretch(buttons);
         var play = MenuLook.WideButton(buttons, "PlayBtn", "PLAY", true, new Vector2(0.5f, 0), new Vector2(0, ButtonRows[0]));

@@ -220,10 +220,12 @@ public sealed class NodeClient
 
     // ---- the exchange ---------------------------------------------------------------------------
 
-    private async Task<JsonElement> RequestAsync(string method, JsonArray parameters, bool nullAllowed = false)
+    // The parameters as JSON nodes: each string becomes its JSON value directly, with no serializer
+    // (and no reflection) behind it.
+    private async Task<JsonElement> RequestAsync(string method, JsonNode?[] parameters, bool nullAllowed = false)
     {
         long id = Interlocked.Increment(ref lastId);
-        var body = new JsonObject { ["jsonrpc"] = "2.0", ["id"] = id, ["method"] = method, ["params"] = parameters }.ToJsonString();
+        var body = new JsonObject { ["jsonrpc"] = "2.0", ["id"] = id, ["method"] = method, ["params"] = new JsonArray(parameters) }.ToJsonString();
         using var deadline = new CancellationTokenSource(timeout);
         byte[] answer;
         try

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet;
@@ -62,7 +63,7 @@ public sealed class PayoutJournal
         try
         {
             var text = BoundedFile.ReadAllText(path, MaxFileBytes);
-            var list = JsonSerializer.Deserialize<List<PayoutRecord>>(text) ?? [];
+            var list = JsonSerializer.Deserialize(text, PayoutJournalJsonContext.Default.ListPayoutRecord) ?? [];
             if (list.Count > MaxRecords || list.Exists(r => !Usable(r)))
             {
                 throw new JsonException("a record is not a payout");
@@ -125,7 +126,7 @@ public sealed class PayoutJournal
     {
         try
         {
-            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(records));
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(records, PayoutJournalJsonContext.Default.ListPayoutRecord));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -139,3 +140,7 @@ public sealed class PayoutJournal
         && WalletKeys.IsValidAddress(r.Recipient) && WalletKeys.IsValidAddress(r.From)
         && BigInteger.TryParse(r.Nonce, NumberStyles.None, CultureInfo.InvariantCulture, out _);
 }
+
+// The journal's format is the serializer's default one, generated ahead instead of found by reflection.
+[JsonSerializable(typeof(List<PayoutRecord>))]
+internal sealed partial class PayoutJournalJsonContext : JsonSerializerContext;

@@ -14,48 +14,41 @@ public sealed record WalletSettings
     public const int MaxAnswerBytesLimit = 256 * 1024 * 1024;
     public const double MaxRequestTimeoutSeconds = 3600;
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The JSON-RPC endpoint of the Ethereum node.</summary>
-    public string NodeUrl { get; init; } = "";
+    public string NodeUrl { get; set; } = "";
 
     /// <summary>The deployed deposit box the contract actions talk to; empty until one is deployed.</summary>
-    public string ContractAddress { get; init; } = "";
+    public string ContractAddress { get; set; } = "";
 
     /// <summary>The text given to the contract at deployment and repeated by every withdrawal.</summary>
-    public string ContractArgument { get; init; } = "";
+    public string ContractArgument { get; set; } = "";
 
     /// <summary>The contract's ABI and bytecode, under Assets.</summary>
-    public string ContractArtifact { get; init; } = "Wallet/DepositBox.json";
+    public string ContractArtifact { get; set; } = "Wallet/DepositBox.json";
 
     /// <summary>Gas limit of the screens' transactions.</summary>
-    public int Gas { get; init; } = 300_000;
+    public int Gas { get; set; } = 300_000;
 
     /// <summary>Gas price of the screens' transactions, in gwei.</summary>
-    public float GasPrice { get; init; } = 2f;
+    public float GasPrice { get; set; } = 2f;
 
     /// <summary>Value of the contract actions, in ether.</summary>
-    public float TransferAmount { get; init; }
+    public float TransferAmount { get; set; }
 
     /// <summary>Where the contract panel's purchases of Z are paid; empty: no purchases.</summary>
-    public string ToAddress { get; init; } = "";
+    public string ToAddress { get; set; } = "";
 
     /// <summary>The Z counter's value when none is stored yet.</summary>
-    public int DefaultValue { get; init; }
+    public int DefaultValue { get; set; }
 
     /// <summary>How long one node request may take before it counts as failed.</summary>
-    public double RequestTimeoutSeconds { get; init; } = 30;
+    public double RequestTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The chain the node at <see cref="NodeUrl"/> serves; nothing is signed for a node that names another. 0: none named, nothing is signed.</summary>
-    public long ChainId { get; init; }
+    public long ChainId { get; set; }
 
     /// <summary>The largest node answer read, in bytes: room for any transaction a node takes, far below what could hurt.</summary>
-    public int MaxAnswerBytes { get; init; } = NodeClient.DefaultMaxAnswerBytes;
+    public int MaxAnswerBytes { get; set; } = NodeClient.DefaultMaxAnswerBytes;
 
     [JsonIgnore]
     public TimeSpan RequestTimeout => TimeSpan.FromSeconds(RequestTimeoutSeconds);
@@ -66,7 +59,7 @@ public sealed record WalletSettings
         WalletSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<WalletSettings>(json, Json);
+            settings = JsonSerializer.Deserialize(json, WalletSettingsJsonContext.Default.WalletSettings);
         }
         catch (JsonException e)
         {
@@ -142,3 +135,11 @@ public static class HouseAccount
         }
     }
 }
+
+// Generated ahead, so reading the settings needs no reflection (and works in a native-compiled build).
+// The properties have setters, not init: the generated reader fills init-only properties that the
+// file leaves out with empty values instead of keeping their defaults.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, ReadCommentHandling = JsonCommentHandling.Skip,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(WalletSettings))]
+internal sealed partial class WalletSettingsJsonContext : JsonSerializerContext;
