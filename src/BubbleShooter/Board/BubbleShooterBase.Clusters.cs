@@ -118,6 +118,7 @@ public sealed partial class BubbleShooterBase
         }
 
         BubblesDroppedTotal += bubblesToDrop;
+        ClusterRemoved?.Invoke(cluster.Count, bubblesToDrop);
         if (bubblesToDrop + cluster.Count >= comboThreshold)
         {
             PlayRandomComboFX();

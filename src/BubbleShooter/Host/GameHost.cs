@@ -26,6 +26,7 @@ public static class GameHost
         (SceneNames.Survival, SurvivalScene.Build),
         (SceneNames.LevelEditor, LevelEditorScene.Build),
         (WalletScene.Name, WalletScene.Build),
+        (VersusScene.Name, VersusScene.Build),
     ];
 
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];

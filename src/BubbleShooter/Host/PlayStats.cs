@@ -12,6 +12,10 @@ public sealed class PlayStats
     private int shots;
     private int bursts;
     private int dropped;
+    private Versus.VersusMatch? match;
+    private int rounds;
+    private int attacks;
+    private int matches;
 
     public PlayStats(Engine engine)
     {
@@ -32,6 +36,9 @@ public sealed class PlayStats
     public int Bursts => bursts + (board?.BubblesBurst ?? 0);
     public int Dropped => dropped + (board?.BubblesDroppedTotal ?? 0);
     public int Score { get; private set; }
+    public int VersusRounds => rounds + (match?.RoundsPlayed ?? 0);
+    public int VersusAttacks => attacks + (match == null ? 0 : match.AttacksSent[0] + match.AttacksSent[1]);
+    public int VersusMatches => matches + (match?.MatchesPlayed ?? 0);
 
     public string ToJsonFields()
     {
@@ -41,12 +48,13 @@ public sealed class PlayStats
         }
 
         return string.Create(CultureInfo.InvariantCulture,
-            $"\"shots\":{Shots},\"bursts\":{Bursts},\"dropped\":{Dropped},\"score\":{Score},\"gameOvers\":{GameOvers},\"boardsCleared\":{BoardsCleared},\"scenesLoaded\":{ScenesLoaded}");
+            $"\"shots\":{Shots},\"bursts\":{Bursts},\"dropped\":{Dropped},\"score\":{Score},\"gameOvers\":{GameOvers},\"boardsCleared\":{BoardsCleared},\"scenesLoaded\":{ScenesLoaded},\"versusRounds\":{VersusRounds},\"versusAttacks\":{VersusAttacks},\"versusMatches\":{VersusMatches}");
     }
 
     private void Attach()
     {
         board = engine.FindObjectOfType<BubbleShooterBase>();
+        match = engine.FindObjectOfType<Versus.VersusMatch>();
         if (board != null)
         {
             board.GameOver += OnGameOver;
@@ -56,6 +64,14 @@ public sealed class PlayStats
 
     private void Detach()
     {
+        if (match != null)
+        {
+            rounds += match.RoundsPlayed;
+            attacks += match.AttacksSent[0] + match.AttacksSent[1];
+            matches += match.MatchesPlayed;
+            match = null;
+        }
+
         if (board == null)
         {
             return;
