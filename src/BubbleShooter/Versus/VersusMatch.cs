@@ -220,7 +220,8 @@ public sealed class VersusMatch : Component
         {
             var b = boards[s];
             b.colorRandom = new Random(RoundSeed);
-            attackRandom[s] = new Random(unchecked((RoundSeed * 7) + s + 1));
+            // Both sides draw attacks from equal streams: the same attack on equal boards lands alike.
+            attackRandom[s] = new Random(unchecked((RoundSeed * 7) + 1));
             b.CreateLevel(StartGrid(RoundSeed, b.InitialRows, b.numberOfColumns));
             launchers[s].Transform.EulerAngles = Vector3.Zero;
             launchers[s].inPlay = false;
