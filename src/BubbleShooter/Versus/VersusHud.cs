@@ -33,6 +33,7 @@ public sealed class VersusHud : Component
     public UiText? matchRounds;
     public UiText? controlsHint;
     public readonly Button[] bindButtons = new Button[2 * VersusBindings.Actions];
+    public Button? swapSetting;
     public string[] names = ["PLAYER 1", "PLAYER 2"];
     public bool[] showKeys = [true, true];
 
@@ -235,6 +236,11 @@ public sealed class VersusHud : Component
                 + (s == 1 ? "\nMOUSE  AIM + CLICK" : "");
         }
 
+        if (swapSetting != null)
+        {
+            swapSetting.Label = "SWAP IN PUZZLE AND SURVIVAL:  " + (Engine.Store.GetInt(Input.PlayerController.SwapSettingKey, 0) == 1 ? "ON" : "OFF");
+        }
+
         for (int k = 0; k < bindButtons.Length; k++)
         {
             if (bindButtons[k] is not { } button)
@@ -245,6 +251,13 @@ public sealed class VersusHud : Component
             var action = (VersusAction)(k % VersusBindings.Actions);
             button.Label = ActionName(action) + "   " + (k == capturing ? "PRESS A KEY" : VersusBindings.Label(b.Get(k / VersusBindings.Actions, action)));
         }
+    }
+
+    private void ToggleSingleSwap()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        Engine.Store.SetInt(Input.PlayerController.SwapSettingKey, Engine.Store.GetInt(Input.PlayerController.SwapSettingKey, 0) == 1 ? 0 : 1);
+        RefreshKeys();
     }
 
     private static string ActionName(VersusAction action) => action switch
@@ -294,24 +307,26 @@ public sealed class VersusHud : Component
 
     private void BuildControlsPanel(Node root)
     {
-        var (panel, frame) = Dialog(root, "VersusControls", "CONTROLS", new Vector2(500, 700));
+        var (panel, frame) = Dialog(root, "VersusControls", "CONTROLS", new Vector2(500, 830));
         for (int p = 0; p < 2; p++)
         {
             var heading = Ui.Text(frame, "Player" + p, p == 0 ? "PLAYER 1  (LEFT)" : "PLAYER 2  (RIGHT)", 22, MenuLook.TitleColor);
-            Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 78 + (p * 280)), new Vector2(440, 30), new Vector2(0.5f, 0.5f));
+            Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 78 + (p * 290)), new Vector2(440, 30), new Vector2(0.5f, 0.5f));
             for (int a = 0; a < VersusBindings.Actions; a++)
             {
                 int index = (p * VersusBindings.Actions) + a;
                 var button = MenuLook.WideButton(frame, "Bind" + index, ActionName((VersusAction)a), false, new Vector2(0.5f, 0),
-                    new Vector2(0, 128 + (p * 280) + (a * 58)), new Vector2(380, 52), 22);
+                    new Vector2(0, 128 + (p * 290) + (a * 60)), new Vector2(380, 54), 22);
                 button.AddPersistentListener(() => StartCapture(index));
                 bindButtons[index] = button;
             }
         }
 
         controlsHint = Ui.Text(frame, "Hint", "CLICK AN ACTION, THEN PRESS ITS NEW KEY", 16, MenuLook.DimTextColor);
-        Ui.Anchor(controlsHint.Node, new Vector2(0.5f, 0), new Vector2(0, 610), new Vector2(460, 24), new Vector2(0.5f, 0.5f));
-        MenuLook.WideButton(frame, "CloseControlsBtn", "DONE", true, new Vector2(0.5f, 0), new Vector2(0, 656), new Vector2(200, 56), 24).AddPersistentListener(CloseControls);
+        Ui.Anchor(controlsHint.Node, new Vector2(0.5f, 0), new Vector2(0, 662), new Vector2(460, 24), new Vector2(0.5f, 0.5f));
+        swapSetting = MenuLook.WideButton(frame, "SwapSettingBtn", "", false, new Vector2(0.5f, 0), new Vector2(0, 712), new Vector2(420, 52), 20);
+        swapSetting.AddPersistentListener(ToggleSingleSwap);
+        MenuLook.WideButton(frame, "CloseControlsBtn", "DONE", true, new Vector2(0.5f, 0), new Vector2(0, 778), new Vector2(200, 56), 24).AddPersistentListener(CloseControls);
         controlsPanel = panel;
     }
 

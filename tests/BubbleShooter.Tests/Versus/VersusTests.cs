@@ -245,6 +245,39 @@ public class VersusTests
         Assert.Equal((Blue, Red), (right.PlayerBubble!.BubbleType, right.NextBubble!.BubbleType));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_single_player_board_swaps_only_when_the_setting_allows_it(bool allowed)
+    {
+        using var h = GameHarness.Level(BubbleTypeGrid.Parse("0 1 0 1"));
+        var b = h.Board;
+        b.SetBubbleType(b.PlayerBubble!, Red);
+        b.SetBubbleType(b.NextBubble!, Blue);
+        if (allowed)
+        {
+            h.Engine.Store.SetInt(BubbleShooter.Input.PlayerController.SwapSettingKey, 1);
+        }
+
+        h.Key(Key.S);
+
+        Assert.Equal(allowed ? (Blue, Red) : (Red, Blue), (b.PlayerBubble!.BubbleType, b.NextBubble!.BubbleType));
+        Assert.Equal(0, b.ShotsFired);
+    }
+
+    [Fact]
+    public void The_mode_selection_opens_a_versus_game_against_the_bot_of_the_chosen_strength()
+    {
+        using var h = GameHarness.Start(SceneNames.MainMenu);
+        h.Click("PLAY").Click("VERSUS").Click("VS BOT").Click("HARD");
+        h.WaitForScene(VersusScene.Name);
+        Assert.Equal(nameof(BotStrength.Hard), h.Engine.Store.GetString(VersusScene.OpponentKey));
+        var m = Match(h);
+        Assert.Equal(BotStrength.Hard, Assert.IsType<VersusBot>(m.launchers[0].pilot).Strength);
+        Assert.IsType<KeyboardPilot>(m.launchers[1].pilot);
+        WaitForPlay(h);
+    }
+
     [Fact]
     public void Held_keys_turn_each_launcher_at_the_single_player_rate_within_its_limit()
     {
