@@ -13,6 +13,8 @@ namespace BubbleShooter.Benchmarks;
 /// The window against a bare raylib program (needs an X server):
 /// The editor (drag, save, load): dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- editor [FRAMES]
 /// xvfb-run -a -s "-screen 0 1280x1280x24" dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- window [ROUNDS]
+/// A versus game in the window, with its screenshots: xvfb-run -a dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- versuswindow [FOLDER]
+/// Versus bots against each other: dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- versus Hard Normal [MATCHES] [FIRST]
 /// </summary>
 internal static class Program
 {
@@ -36,6 +38,16 @@ internal static class Program
         if (args is ["window", ..])
         {
             return WindowComparison.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var rounds) && rounds > 0 ? rounds : 5);
+        }
+
+        if (args is ["versuswindow", ..])
+        {
+            return VersusWindow.Run(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "versus-shots"));
+        }
+
+        if (args is ["versus", ..])
+        {
+            return VersusStrengths.Run(args[1..]);
         }
 
         if (args is ["sceneswitch", ..])

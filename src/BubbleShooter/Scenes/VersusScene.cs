@@ -52,6 +52,9 @@ public static class VersusScene
             }
 
             board.keepsOwnScore = true;
+            // The screen reaches twice as far down: falls go on past its edge, a little quicker.
+            board.fallTargetY = -camera.OrthographicSize - 0.6f;
+            board.bubbleDropSpeed *= 1.6f;
             float dx = BoardCentres[side];
             MoveBoard(board, layout, dx);
             float left = dx + layout.LeftWallX, right = dx + layout.RightWallX;

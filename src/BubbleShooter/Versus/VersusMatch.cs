@@ -119,6 +119,13 @@ public sealed class VersusMatch : Component
         Engine.Time.TimeScale = 1;
     }
 
+    /// <summary>A new match whose rounds come from the given seed (measured runs replay the same matches).</summary>
+    public void PlayMatch(int seed)
+    {
+        matchSeed = seed;
+        StartMatch();
+    }
+
     public void StartMatch()
     {
         wins[0] = wins[1] = 0;
