@@ -111,6 +111,7 @@ public sealed class VersusHud : Component
         hud.BuildMatchPanel(root);
         hud.BuildControlsPanel(root);
         match.matchEnded = hud.ShowMatchPanel;
+        match.escapeFirst = hud.OnEscape;
         hud.RefreshKeys();
         return hud;
     }
@@ -200,17 +201,31 @@ public sealed class VersusHud : Component
         RefreshKeys();
     }
 
-    // The next bindable key pressed goes to the binding waiting for one; Esc keeps the old key.
-    private void CaptureKey()
+    // Over the controls panel Esc first gives up a key being waited for, then closes the panel.
+    private bool OnEscape()
     {
-        var input = Engine.Input;
-        if (input.GetKeyDown(Key.Escape))
+        if (controlsPanel is not { } panel || !panel.Node.ActiveSelf)
+        {
+            return false;
+        }
+
+        if (capturing >= 0)
         {
             capturing = -1;
             RefreshKeys();
-            return;
+        }
+        else
+        {
+            CloseControls();
         }
 
+        return true;
+    }
+
+    // The next bindable key pressed goes to the binding waiting for one.
+    private void CaptureKey()
+    {
+        var input = Engine.Input;
         foreach (var key in VersusBindings.Bindable)
         {
             if (input.GetKeyDown(key))

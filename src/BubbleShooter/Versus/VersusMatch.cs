@@ -42,6 +42,9 @@ public sealed class VersusMatch : Component
     /// <summary>The single-player bot of an --autoplay run: it rests while the two versus bots play.</summary>
     public Component? suspended;
 
+    /// <summary>Esc goes here first (a panel over the pause); true when it took the key.</summary>
+    public Func<bool>? escapeFirst;
+
     /// <summary>Shown when the match ends; set by the scene.</summary>
     public Action? matchEnded;
 
@@ -417,6 +420,11 @@ public sealed class VersusMatch : Component
 
     private bool OnEscape()
     {
+        if (escapeFirst?.Invoke() == true)
+        {
+            return true;
+        }
+
         if (Phase == MatchPhase.MatchOver)
         {
             return false;

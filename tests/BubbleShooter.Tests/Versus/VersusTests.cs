@@ -333,6 +333,48 @@ public class VersusTests
     }
 
     [Fact]
+    public void Esc_over_the_controls_panel_gives_up_the_key_waited_for_then_closes_the_panel_and_the_game_stays_paused()
+    {
+        using var h = StartVersus();
+        var m = Match(h);
+        var hud = h.Engine.FindObjectOfType<VersusHud>()!;
+        h.Key(Key.Escape);
+        h.Click("CONTROLS");
+        h.Click("SWAP   DOWN");
+        Assert.Equal(7, hud.Capturing);
+
+        h.Key(Key.Escape);
+        Assert.Equal(-1, hud.Capturing);
+        Assert.True(hud.controlsPanel!.IsOpen);
+        Assert.Equal(Key.Down, VersusBindings.Load(h.Engine.Store).Get(1, VersusAction.Swap));
+        h.Key(Key.Escape);
+        Assert.False(hud.controlsPanel.IsOpen);
+        Assert.True(m.IsPaused);
+        h.Step();
+        Assert.True(hud.pausePanel!.IsOpen);
+    }
+
+    [Fact]
+    public void The_mouse_over_the_right_board_aims_its_launcher_and_fires_on_release_but_not_over_the_left_board()
+    {
+        using var h = StartVersus();
+        var m = Match(h);
+        var right = m.launchers[1];
+        var target = right.Transform.Position + new Vector3(-1.5f, 3f, 0);
+        h.Press(new Vector2(target.X, target.Y)).DragTo(new Vector2(target.X, target.Y));
+        Assert.Equal(right.AngleTowards(target), right.Angle, 2);
+        Assert.True(right.Angle > 20, "aiming up and to the left turns the launcher left");
+        h.Release();
+        Assert.Equal(1, m.boards[1].ShotsFired);
+
+        var leftTarget = m.launchers[0].Transform.Position + new Vector3(1f, 3f, 0);
+        Assert.True(h.StepUntil(() => m.boards[1].CanShootBubble, 300));
+        h.Press(new Vector2(leftTarget.X, leftTarget.Y)).Release();
+        Assert.Equal((0, 1), (m.boards[0].ShotsFired, m.boards[1].ShotsFired));
+        Assert.Equal(0, m.launchers[0].Angle, 3);
+    }
+
+    [Fact]
     public void Against_the_bot_the_left_board_plays_itself_and_the_player_has_the_right_board()
     {
         using var h = StartVersus(opponent: nameof(BotStrength.Hard));
