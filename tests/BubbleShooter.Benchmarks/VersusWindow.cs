@@ -15,7 +15,7 @@ namespace BubbleShooter.Benchmarks;
 /// A versus game in the real window (run it under a virtual X server): bots on both sides for
 /// half a minute (frames a second, bytes allocated per frame after warm-up), then a fall that
 /// sends a heavy attack (the longest frame while it is sent and rises in), the match panel and
-/// the controls panel, each saved as a screenshot into FOLDER.
+/// the controls panel, each saved as a screenshot into FOLDER, and last the menus' way into a versus game.
 /// xvfb-run -a -s "-screen 0 1280x1280x24" dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- versuswindow [FOLDER]
 /// </summary>
 internal static class VersusWindow
@@ -121,6 +121,18 @@ internal static class VersusWindow
             Press(engine, "VersusMatchOver", "ControlsBtn");
             Frames(engine, 10);
             backend.CaptureScreen(Path.Combine(folder, "versus_controls.png"));
+
+            // The way in: the mode selection with VERSUS, and the choice of opponent.
+            engine.LoadScene(SceneNames.MainMenu);
+            Frames(engine, 60);
+            Press(engine, "MainMenuCanvas", "PlayBtn");
+            Frames(engine, 40);
+            backend.CaptureScreen(Path.Combine(folder, "mode_selection.png"));
+            Press(engine, "ModeSelection", "VersusBtn");
+            Frames(engine, 40);
+            Press(engine, "VersusSetup", "VsBotBtn");
+            Frames(engine, 10);
+            backend.CaptureScreen(Path.Combine(folder, "versus_setup.png"));
         }
         finally
         {

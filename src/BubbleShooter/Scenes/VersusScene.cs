@@ -29,8 +29,9 @@ public static class VersusScene
         ArgumentNullException.ThrowIfNull(engine);
         Managers.Ensure(engine);
         var camera = engine.Camera;
+        float before = camera.OrthographicSize;
         camera.Position = Vector2.Zero;
-        camera.OrthographicSize = 4.8f * Zoom;
+        camera.OrthographicSize = before * Zoom;
 
         var assets = new GameAssets(engine);
         var layout = BoardLayout.Load(engine);
@@ -40,6 +41,7 @@ public static class VersusScene
         BotStrength? bot = Enum.TryParse<BotStrength>(opponent, out var s) && s != BotStrength.BestBurst ? s : null;
 
         var match = engine.Build("VersusMatch", n => n.AddComponent<VersusMatch>()).GetComponent<VersusMatch>()!;
+        match.restoreOrthographicSize = before;
         for (int side = 0; side < 2; side++)
         {
             var board = BoardSceneBuilder.Build(engine);
@@ -80,8 +82,11 @@ public static class VersusScene
             match.suspended = autoPlayer;
         }
 
-        VersusHud.Build(engine, match, bindings, autoPlayer != null ? "BOT HARD" : bot is { } b ? "BOT " + b.ToString().ToUpperInvariant() : "PLAYER 1",
+        var hud = VersusHud.Build(engine, match, bindings, autoPlayer != null ? "BOT HARD" : bot is { } b ? "BOT " + b.ToString().ToUpperInvariant() : "PLAYER 1",
             autoPlayer != null ? "BOT NORMAL" : bot != null ? "YOU" : "PLAYER 2", autoPlayer == null && bot == null, autoPlayer == null);
+        // Against the bot the one player has player two's keys.
+        hud.keyPlayers = bot != null ? [1, 1] : [0, 1];
+        hud.RefreshKeys();
     }
 
     // Every piece the builder placed about x = 0 goes to the side's centre; the grid follows its first cell.

@@ -37,6 +37,9 @@ public sealed class VersusHud : Component
     public string[] names = ["PLAYER 1", "PLAYER 2"];
     public bool[] showKeys = [true, true];
 
+    /// <summary>Whose keys each side's list shows.</summary>
+    public int[] keyPlayers = [0, 1];
+
     private readonly int[] shownScore = [-1, -1];
     private readonly int[] shownIncoming = [-1, -1];
     private readonly int[] shownWins = [-1, -1];
@@ -238,13 +241,12 @@ public sealed class VersusHud : Component
         }
     }
 
-    private void RefreshKeys()
+    public void RefreshKeys()
     {
         var b = bindings!;
         for (int s = 0; s < 2; s++)
         {
-            // In a game against the bot the one player has player two's keys.
-            int player = names[0].StartsWith("BOT", StringComparison.Ordinal) ? 1 : s;
+            int player = keyPlayers[s];
             keys[s].Text = !showKeys[s] ? "" :
                 VersusBindings.Label(b.Get(player, VersusAction.Left)) + " / " + VersusBindings.Label(b.Get(player, VersusAction.Right)) + "  AIM\n"
                 + VersusBindings.Label(b.Get(player, VersusAction.Fire)) + "  FIRE    " + VersusBindings.Label(b.Get(player, VersusAction.Swap)) + "  SWAP"

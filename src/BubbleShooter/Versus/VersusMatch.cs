@@ -42,6 +42,9 @@ public sealed class VersusMatch : Component
     /// <summary>The single-player bot of an --autoplay run: it rests while the two versus bots play.</summary>
     public Component? suspended;
 
+    /// <summary>The camera's size before this scene zoomed out; the next scene gets it back.</summary>
+    public float restoreOrthographicSize = 4.8f;
+
     /// <summary>Esc goes here first (a panel over the pause); true when it took the key.</summary>
     public Func<bool>? escapeFirst;
 
@@ -118,8 +121,9 @@ public sealed class VersusMatch : Component
             suspended.Enabled = true;
         }
 
-        // Game time belongs to the next scene.
+        // Game time and the camera belong to the next scene.
         Engine.Time.TimeScale = 1;
+        Engine.Camera.OrthographicSize = restoreOrthographicSize;
     }
 
     /// <summary>A new match whose rounds come from the given seed (measured runs replay the same matches).</summary>

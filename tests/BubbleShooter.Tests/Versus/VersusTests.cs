@@ -167,6 +167,24 @@ public class VersusTests
     }
 
     [Fact]
+    public void Home_from_the_pause_leaves_for_the_main_menu_with_the_camera_and_game_time_as_they_were()
+    {
+        using var h = GameHarness.Start(SceneNames.MainMenu);
+        float size = h.Engine.Camera.OrthographicSize;
+        h.Engine.LoadScene(VersusScene.Name);
+        h.WaitForScene(VersusScene.Name);
+        WaitForPlay(h);
+        Assert.Equal(size * VersusScene.Zoom, h.Engine.Camera.OrthographicSize);
+        h.Key(Key.Escape).Click("HOME");
+        h.WaitForScene(SceneNames.MainMenu);
+        Assert.Equal(size, h.Engine.Camera.OrthographicSize);
+        Assert.Equal(1f, h.Engine.Time.TimeScale);
+        h.Click("PLAY").Click("SURVIVAL");
+        h.WaitForScene(SceneNames.Survival);
+        Assert.Equal(size, h.Engine.Camera.OrthographicSize);
+    }
+
+    [Fact]
     public void Pause_stops_both_boards_together_and_resume_lets_both_go_on()
     {
         using var h = StartVersus();
@@ -275,6 +293,9 @@ public class VersusTests
         var m = Match(h);
         Assert.Equal(BotStrength.Hard, Assert.IsType<VersusBot>(m.launchers[0].pilot).Strength);
         Assert.IsType<KeyboardPilot>(m.launchers[1].pilot);
+        var hud = h.Engine.FindObjectOfType<VersusHud>()!;
+        Assert.Equal("", hud.keys[0].Text);
+        Assert.StartsWith("LEFT / RIGHT  AIM", hud.keys[1].Text, StringComparison.Ordinal);
         WaitForPlay(h);
     }
 
