@@ -80,7 +80,8 @@ internal static class VersusWindow
             left.ShootBubble();
             left.PlayerBubble!.Transform.Position = new Vector3(left.GetBubblePosition(0, 2), 0);
             left.SnapBubble(left.PlayerBubble);
-            double longest = 0;
+            double longest = 0, longestUpdate = 0, medianDraw;
+            var draws = new List<double>(180);
             bool comingShot = false, risingShot = false;
             int risingFrames = 0;
             for (int k = 0; k < 180; k++)
@@ -88,6 +89,8 @@ internal static class VersusWindow
                 long start = Stopwatch.GetTimestamp();
                 engine.RunFrame();
                 longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                longestUpdate = Math.Max(longestUpdate, engine.LastUpdateMilliseconds);
+                draws.Add(engine.LastDrawMilliseconds);
                 if (!comingShot && match.Pending(1) > 0)
                 {
                     comingShot = backend.CaptureScreen(Path.Combine(folder, "versus_attack_coming.png"));
@@ -99,8 +102,10 @@ internal static class VersusWindow
                 }
             }
 
+            draws.Sort();
+            medianDraw = draws[draws.Count / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"benchmark\":\"versus, window\",\"fps\":{fps:0.0},\"bytesPerFrame\":{(double)allocated / PlayFrames:0.0},\"framesMeasured\":{PlayFrames},\"attackBubbles\":{match.AttacksSent[0]},\"longestFrameMsDuringAttack\":{longest:0.0},\"exceptions\":{engine.ExceptionCount}}}"));
+                $"{{\"benchmark\":\"versus, window\",\"longestUpdateMsDuringAttack\":{longestUpdate:0.0},\"medianDrawMsDuringAttack\":{medianDraw:0.0},\"fps\":{fps:0.0},\"bytesPerFrame\":{(double)allocated / PlayFrames:0.0},\"framesMeasured\":{PlayFrames},\"attackBubbles\":{match.AttacksSent[0]},\"longestFrameMsDuringAttack\":{longest:0.0},\"exceptions\":{engine.ExceptionCount}}}"));
 
             // The match panel: the left board loses two rounds at its bottom row.
             for (int r = 0; r < 2 && match.Phase != MatchPhase.MatchOver; r++)

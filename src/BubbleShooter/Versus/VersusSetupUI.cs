@@ -39,6 +39,7 @@ public sealed class VersusSetupUI : MainMenuPanel
                 .AddPersistentListener(() => panel.Start(level.ToString()));
         }
 
+        MainMenuScene.Caption(strength, "StrengthTxt", "the bot takes the left board, you the right", 360);
         strength.SetActive(false);
         panel.opponentChoice = opponent;
         panel.strengthChoice = strength;
