@@ -60,7 +60,7 @@ internal static class VersusWindow
             double fps = PlayFrames / clock.Elapsed.TotalSeconds;
             backend.CaptureScreen(Path.Combine(folder, "versus.png"));
 
-            // A heavy attack: sixteen blues hang from two reds; the red shot that completes them drops all sixteen.
+            // A heavy attack: sixteen oranges hang from two reds; the red shot that completes them drops all sixteen.
             var left = match.boards[0];
             var right = match.boards[1];
             match.launchers[0].pilot = null;

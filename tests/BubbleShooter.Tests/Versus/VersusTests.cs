@@ -9,8 +9,7 @@ namespace BubbleShooter.Tests.Versus;
 public class VersusTests
 {
     private const int Red = 0;
-    private const int Blue = 1;
-    private const int Yellow = 3;
+    private const int Orange = 1;
 
     private static GameHarness StartVersus(int seed = 1234, string opponent = VersusScene.TwoPlayers, string? dataDirectory = null)
     {
@@ -36,7 +35,7 @@ public class VersusTests
 
     private static int Occupied(BubbleShooterBase b) => b.TotalBubbles - b.GetNumberOfBubblesOfType(-1);
 
-    // Two reds hold a pile of blues (two in row 1, then `more` in row 2); yellows at the far side keep the board from emptying.
+    // Two reds hold a pile of oranges (two in row 1, then `more` in row 2); greens at the far side keep the board from emptying.
     private static BubbleTypeGrid HangingPile(int more) => BubbleTypeGrid.Parse($"""
         0 0 . . . . 3 3 3 3
         1 1 . . . . . . . .
@@ -84,7 +83,7 @@ public class VersusTests
         var pileBefore = right.GetBubbleTypes();
 
         // A colour the pile does not hold: the shot bursts nothing.
-        right.SetBubbleType(right.PlayerBubble!, Blue);
+        right.SetBubbleType(right.PlayerBubble!, Orange);
         h.Key(Key.Up);
         Assert.True(right.PlayerBubble!.IsMoving, "the right player's shot should be flying");
         SnapAt(left, 0, 2, Red);
@@ -113,7 +112,7 @@ public class VersusTests
         Assert.Equal(4, added.Count);
         Assert.All(added, c => Assert.True(c.I >= 5, $"cell {c} should be under the pile"));
         // Attack colours come from the receiver's own board: the pile's two and the shot's.
-        Assert.All(added, c => Assert.Contains(after[c.I][c.J], new[] { Blue, 2, 3 }));
+        Assert.All(added, c => Assert.Contains(after[c.I][c.J], new[] { Orange, 2, 3 }));
     }
 
     [Fact]
@@ -124,7 +123,7 @@ public class VersusTests
         var left = m.boards[0];
         int seedBefore = m.RoundSeed;
 
-        SnapAt(left, left.numberOfRows - 1, 0, Blue);
+        SnapAt(left, left.numberOfRows - 1, 0, Orange);
 
         Assert.Equal(MatchPhase.RoundOver, m.Phase);
         Assert.Equal(1, m.LastRoundWinner);
@@ -151,7 +150,7 @@ public class VersusTests
         Assert.Equal((0, 1), (m.Wins(0), m.Wins(1)));
         WaitForPlay(h);
 
-        SnapAt(m.boards[0], m.boards[0].numberOfRows - 1, 3, Blue);
+        SnapAt(m.boards[0], m.boards[0].numberOfRows - 1, 3, Orange);
         Assert.True(h.StepUntil(() => m.Phase == MatchPhase.MatchOver, 400));
         Assert.Equal(1, m.Winner);
         var hud = h.Engine.FindObjectOfType<VersusHud>()!;
@@ -251,16 +250,16 @@ public class VersusTests
         var left = m.boards[0];
         var right = m.boards[1];
         left.SetBubbleType(left.PlayerBubble!, Red);
-        left.SetBubbleType(left.NextBubble!, Blue);
+        left.SetBubbleType(left.NextBubble!, Orange);
         right.SetBubbleType(right.PlayerBubble!, Red);
-        right.SetBubbleType(right.NextBubble!, Blue);
+        right.SetBubbleType(right.NextBubble!, Orange);
 
         h.Key(Key.S);
 
-        Assert.Equal((Blue, Red), (left.PlayerBubble!.BubbleType, left.NextBubble!.BubbleType));
-        Assert.Equal((Red, Blue), (right.PlayerBubble!.BubbleType, right.NextBubble!.BubbleType));
+        Assert.Equal((Orange, Red), (left.PlayerBubble!.BubbleType, left.NextBubble!.BubbleType));
+        Assert.Equal((Red, Orange), (right.PlayerBubble!.BubbleType, right.NextBubble!.BubbleType));
         h.Key(Key.Down);
-        Assert.Equal((Blue, Red), (right.PlayerBubble!.BubbleType, right.NextBubble!.BubbleType));
+        Assert.Equal((Orange, Red), (right.PlayerBubble!.BubbleType, right.NextBubble!.BubbleType));
     }
 
     [Theory]
@@ -271,7 +270,7 @@ public class VersusTests
         using var h = GameHarness.Level(BubbleTypeGrid.Parse("0 1 0 1"));
         var b = h.Board;
         b.SetBubbleType(b.PlayerBubble!, Red);
-        b.SetBubbleType(b.NextBubble!, Blue);
+        b.SetBubbleType(b.NextBubble!, Orange);
         if (allowed)
         {
             h.Engine.Store.SetInt(BubbleShooter.Input.PlayerController.SwapSettingKey, 1);
@@ -279,7 +278,7 @@ public class VersusTests
 
         h.Key(Key.S);
 
-        Assert.Equal(allowed ? (Blue, Red) : (Red, Blue), (b.PlayerBubble!.BubbleType, b.NextBubble!.BubbleType));
+        Assert.Equal(allowed ? (Orange, Red) : (Red, Orange), (b.PlayerBubble!.BubbleType, b.NextBubble!.BubbleType));
         Assert.Equal(0, b.ShotsFired);
     }
 
