@@ -409,6 +409,44 @@ public class VersusTests
     }
 }
 
+public class VersusAutoPlayTests
+{
+    [Fact]
+    public void With_autoplay_two_bots_play_a_whole_match_start_the_next_and_the_stats_count_its_rounds_and_attacks()
+    {
+        BubbleShooter.Host.AutoPlayer? single = null;
+        BubbleShooter.Host.PlayStats? stats = null;
+        using var h = GameHarness.Start(VersusScene.Name, seed: 3, waitForReady: false, beforeStart: g =>
+        {
+            // As a --autoplay --stats run sets them up.
+            stats = new BubbleShooter.Host.PlayStats(g.Engine);
+            single = g.Engine.Build("AutoPlayer", n =>
+            {
+                n.AddComponent<BubbleShooter.Host.AutoPlayer>();
+                n.MakePersistent();
+            }).GetComponent<BubbleShooter.Host.AutoPlayer>();
+        });
+        var m = h.Engine.FindObjectOfType<VersusMatch>()!;
+        Assert.All(m.launchers, l => Assert.IsType<VersusBot>(l.pilot));
+        Assert.False(single!.Enabled, "the single-player bot rests in versus");
+
+        Assert.True(h.StepUntil(() => m.MatchesPlayed == 1, 60 * 60 * 10), "a match should end within ten minutes of play");
+        Assert.InRange(m.RoundsPlayed, 2, 3);
+        Assert.Equal(2, m.Wins(m.Winner));
+        Assert.True(h.StepUntil(() => m.Phase == MatchPhase.Playing, 60 * 8), "the next match should start on its own");
+        Assert.Equal((0, 0), (m.Wins(0), m.Wins(1)));
+        int attacks = m.AttacksSent[0] + m.AttacksSent[1];
+        Assert.True(attacks > 0, "bots that drop bubbles send attacks");
+
+        h.Engine.LoadScene(SceneNames.MainMenu);
+        h.WaitForScene(SceneNames.MainMenu);
+        var fields = stats!.ToJsonFields();
+        Assert.Contains($"\"versusRounds\":{m.RoundsPlayed},\"versusAttacks\":{attacks},\"versusMatches\":1", fields, StringComparison.Ordinal);
+        Assert.True(single.Enabled, "the single-player bot takes over again outside versus");
+        Assert.Equal(0, h.Engine.ExceptionCount);
+    }
+}
+
 public class VersusBindingsTests
 {
     [Theory]
