@@ -13,6 +13,9 @@ public sealed class PlayStats
     private int bursts;
     private int dropped;
     private Versus.VersusMatch? match;
+
+    // The right-hand board of a versus game; the left one is `board`.
+    private BubbleShooterBase? second;
     private int rounds;
     private int attacks;
     private int matches;
@@ -32,9 +35,9 @@ public sealed class PlayStats
     public int ScenesLoaded { get; private set; }
     public int GameOvers { get; private set; }
     public int BoardsCleared { get; private set; }
-    public int Shots => shots + (board?.ShotsFired ?? 0);
-    public int Bursts => bursts + (board?.BubblesBurst ?? 0);
-    public int Dropped => dropped + (board?.BubblesDroppedTotal ?? 0);
+    public int Shots => shots + (board?.ShotsFired ?? 0) + (second?.ShotsFired ?? 0);
+    public int Bursts => bursts + (board?.BubblesBurst ?? 0) + (second?.BubblesBurst ?? 0);
+    public int Dropped => dropped + (board?.BubblesDroppedTotal ?? 0) + (second?.BubblesDroppedTotal ?? 0);
     public int Score { get; private set; }
     public int VersusRounds => rounds + (match?.RoundsPlayed ?? 0);
     public int VersusAttacks => attacks + (match == null ? 0 : match.AttacksSent[0] + match.AttacksSent[1]);
@@ -53,8 +56,15 @@ public sealed class PlayStats
 
     private void Attach()
     {
-        board = engine.FindObjectOfType<BubbleShooterBase>();
         match = engine.FindObjectOfType<Versus.VersusMatch>();
+        board = match?.boards[0] ?? engine.FindObjectOfType<BubbleShooterBase>();
+        second = match?.boards[1];
+        if (second != null)
+        {
+            second.GameOver += OnGameOver;
+            second.BubblesFinished += OnBubblesFinished;
+        }
+
         if (board != null)
         {
             board.GameOver += OnGameOver;
@@ -70,6 +80,16 @@ public sealed class PlayStats
             attacks += match.AttacksSent[0] + match.AttacksSent[1];
             matches += match.MatchesPlayed;
             match = null;
+        }
+
+        if (second != null)
+        {
+            shots += second.ShotsFired;
+            bursts += second.BubblesBurst;
+            dropped += second.BubblesDroppedTotal;
+            second.GameOver -= OnGameOver;
+            second.BubblesFinished -= OnBubblesFinished;
+            second = null;
         }
 
         if (board == null)

@@ -435,13 +435,23 @@ public class VersusAutoPlayTests
         Assert.Equal(2, m.Wins(m.Winner));
         Assert.True(h.StepUntil(() => m.Phase == MatchPhase.Playing, 60 * 8), "the next match should start on its own");
         Assert.Equal((0, 0), (m.Wins(0), m.Wins(1)));
-        int attacks = m.AttacksSent[0] + m.AttacksSent[1];
-        Assert.True(attacks > 0, "bots that drop bubbles send attacks");
+        Assert.True(m.AttacksSent[0] + m.AttacksSent[1] > 0, "bots that drop bubbles send attacks");
+        Assert.True(m.boards[0].ShotsFired > 0 && m.boards[1].ShotsFired > 0, "both bots shoot");
 
+        // What the boards and the match hold as the scene goes is what the stats report.
+        string expected = "";
+        h.Engine.SceneUnloading += _ => expected =
+            $"\"shots\":{m.boards[0].ShotsFired + m.boards[1].ShotsFired},\"bursts\":{m.boards[0].BubblesBurst + m.boards[1].BubblesBurst},"
+            + $"\"dropped\":{m.boards[0].BubblesDroppedTotal + m.boards[1].BubblesDroppedTotal},";
+        string expectedVersus = "";
+        h.Engine.SceneUnloading += _ => expectedVersus =
+            $"\"versusRounds\":{m.RoundsPlayed},\"versusAttacks\":{m.AttacksSent[0] + m.AttacksSent[1]},\"versusMatches\":{m.MatchesPlayed}";
         h.Engine.LoadScene(SceneNames.MainMenu);
         h.WaitForScene(SceneNames.MainMenu);
         var fields = stats!.ToJsonFields();
-        Assert.Contains($"\"versusRounds\":{m.RoundsPlayed},\"versusAttacks\":{attacks},\"versusMatches\":1", fields, StringComparison.Ordinal);
+        Assert.StartsWith(expected, fields, StringComparison.Ordinal);
+        Assert.Contains(expectedVersus, fields, StringComparison.Ordinal);
+        Assert.Contains("\"versusMatches\":1", fields, StringComparison.Ordinal);
         Assert.True(single.Enabled, "the single-player bot takes over again outside versus");
         Assert.Equal(0, h.Engine.ExceptionCount);
     }
