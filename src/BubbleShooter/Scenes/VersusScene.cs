@@ -38,7 +38,8 @@ public static class VersusScene
         var bindings = VersusBindings.Load(engine.Store);
         var autoPlayer = engine.FindObjectOfType<Host.AutoPlayer>();
         string opponent = engine.Store.GetString(OpponentKey, TwoPlayers);
-        BotStrength? bot = Enum.TryParse<BotStrength>(opponent, out var s) && s != BotStrength.BestBurst ? s : null;
+        // Only the three names the menu stores choose a bot; anything else in the file is two players.
+        BotStrength? bot = opponent is nameof(BotStrength.Easy) or nameof(BotStrength.Normal) or nameof(BotStrength.Hard) ? Enum.Parse<BotStrength>(opponent) : null;
 
         var match = engine.Build("VersusMatch", n => n.AddComponent<VersusMatch>()).GetComponent<VersusMatch>()!;
         match.restoreOrthographicSize = before;

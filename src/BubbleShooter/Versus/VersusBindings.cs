@@ -46,7 +46,7 @@ public sealed class VersusBindings
             for (int a = 0; a < Actions; a++)
             {
                 var name = store.GetString(StoreKey(p, (VersusAction)a), "");
-                if (name.Length is > 0 and <= 16 && Enum.TryParse<Key>(name, ignoreCase: false, out var key) && Array.IndexOf(Bindable, key) >= 0)
+                if (name.Length is > 0 and <= 16 && Enum.TryParse<Key>(name, ignoreCase: false, out var key) && key.ToString() == name && Array.IndexOf(Bindable, key) >= 0)
                 {
                     b.keys[p][a] = key;
                 }

@@ -298,6 +298,17 @@ public class VersusTests
         WaitForPlay(h);
     }
 
+    [Theory]
+    [InlineData("Easy", true)]
+    [InlineData("BestBurst", false)]
+    [InlineData("2", false)]
+    [InlineData("hard", false)]
+    public void Only_a_strength_the_menu_offers_puts_a_bot_on_the_left_board(string stored, bool bot)
+    {
+        using var h = StartVersus(opponent: stored);
+        Assert.Equal(bot, Match(h).launchers[0].pilot is VersusBot);
+    }
+
     [Fact]
     public void Held_keys_turn_each_launcher_at_the_single_player_rate_within_its_limit()
     {
@@ -466,6 +477,7 @@ public class VersusBindingsTests
     [InlineData("A", "W", Key.A, Key.W)] // a swap of two keys survives the round trip
     [InlineData("Escape", "", Key.W, Key.A)] // not bindable: the default
     [InlineData("Nonsense", "", Key.W, Key.A)]
+    [InlineData("17", "", Key.W, Key.A)] // a number is not a key's name
     [InlineData("Up", "", Key.Up, Key.A)] // taken from player 2, whose fire then moves to a free key
     public void Stored_keys_load_with_defaults_for_what_is_missing_or_unusable(string fire, string left, Key expectedFire, Key expectedLeft)
     {
