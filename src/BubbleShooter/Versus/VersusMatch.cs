@@ -34,6 +34,7 @@ public sealed class VersusMatch : Component
     private const float RoundBreakSeconds = 3.5f;
     private const float AttackRiseSpeed = 14f;
     private const float AttackShakeSeconds = 0.35f;
+    private const float ComboScale = 0.6f;
 
     public readonly BubbleShooterBase[] boards = new BubbleShooterBase[2];
     public readonly VersusLauncher[] launchers = new VersusLauncher[2];
@@ -63,6 +64,7 @@ public sealed class VersusMatch : Component
     private float shakeLeft0;
     private float shakeLeft1;
     private Routine? flow;
+    private bool combosPlaced;
 
     public MatchPhase Phase { get; private set; }
 
@@ -204,6 +206,11 @@ public sealed class VersusMatch : Component
 
     protected override void Update()
     {
+        if (!combosPlaced)
+        {
+            PlaceCombos();
+        }
+
         if (Phase != MatchPhase.Playing || pausedByPlayer)
         {
             return;
@@ -216,6 +223,29 @@ public sealed class VersusMatch : Component
             if (pending[s] > 0 && b.CanShootBubble && !b.IsGameOver && b.PlayerBubble is { IsMoving: false })
             {
                 DeliverAttack(s);
+            }
+        }
+    }
+
+    // A board's words of praise are made at its start, for one screen: here each shows over its own board, smaller.
+    private void PlaceCombos()
+    {
+        if (boards[0].ComboFXList.Count == 0 || boards[1].ComboFXList.Count == 0)
+        {
+            return;
+        }
+
+        combosPlaced = true;
+        for (int s = 0; s < 2; s++)
+        {
+            float x = Engine.Camera.WorldToScreen(new Vector3((boards[s].leftBoundary!.Transform.Position.X + boards[s].rightBoundary!.Transform.Position.X) / 2, 0, 0)).X;
+            foreach (var node in boards[s].ComboFXList)
+            {
+                if (node.GetComponent<ComboFX>() is { } fx)
+                {
+                    fx.screenCentre = fx.screenCentre with { X = x };
+                    fx.fontSize *= ComboScale;
+                }
             }
         }
     }
