@@ -44,6 +44,15 @@ public sealed partial class RaylibBackend
         (Key.D9, KeyboardKey.Nine, KeyboardKey.Kp9),
         (Key.S, KeyboardKey.S, KeyboardKey.Null),
         (Key.O, KeyboardKey.O, KeyboardKey.Null),
+        (Key.W, KeyboardKey.W, KeyboardKey.Null),
+        (Key.D, KeyboardKey.D, KeyboardKey.Null),
+        (Key.Q, KeyboardKey.Q, KeyboardKey.Null),
+        (Key.E, KeyboardKey.E, KeyboardKey.Null),
+        (Key.F, KeyboardKey.F, KeyboardKey.Null),
+        (Key.I, KeyboardKey.I, KeyboardKey.Null),
+        (Key.J, KeyboardKey.J, KeyboardKey.Null),
+        (Key.K, KeyboardKey.K, KeyboardKey.Null),
+        (Key.L, KeyboardKey.L, KeyboardKey.Null),
     ];
 
     private bool clipping;

@@ -14,6 +14,8 @@ namespace BubbleShooter.Benchmarks;
 /// xvfb-run -a -s "-screen 0 1280x1280x24" dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- window [ROUNDS]
 /// The editor (drag, save, load): dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- editor [FRAMES]
 /// Every mode once, short, as a check that none has rotted (needs an X server): -- --quick
+/// A versus game in the window, with its screenshots: xvfb-run -a dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- versuswindow [FOLDER]
+/// Versus bots against each other: dotnet run -c Release --project tests/BubbleShooter.Benchmarks -- versus Hard Normal [MATCHES] [FIRST]
 /// </summary>
 internal static class Program
 {
@@ -51,6 +53,16 @@ internal static class Program
             return 0;
         }
 
+        if (args is ["versuswindow", ..])
+        {
+            return VersusWindow.Run(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "versus-shots"));
+        }
+
+        if (args is ["versus", ..])
+        {
+            return VersusStrengths.Run(args[1..]);
+        }
+
         if (args is ["sceneswitch", ..])
         {
             return SceneSwitch.Run(args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out var switches) && switches > 0 ? switches : 10);
@@ -70,6 +82,8 @@ internal static class Program
             ("keyderivation", () => KeyDerivation.Run(1)),
             ("sceneswitch", () => SceneSwitch.Run(1)),
             ("window", () => WindowComparison.Run(1, longFrames: 120)),
+            ("versus", () => VersusStrengths.Run(["Hard", "Easy", "2", "1"])),
+            ("versuswindow", () => VersusWindow.Run(Path.Combine(Path.GetTempPath(), "versus-shots-quick"))),
         ];
         var failed = new List<string>();
         foreach (var (name, run) in modes)

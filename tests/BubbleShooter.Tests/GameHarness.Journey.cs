@@ -57,6 +57,17 @@ public sealed partial class GameHarness
             }
         }
 
+        if (Engine.FindObjectOfType<BubbleShooter.Versus.VersusHud>() is { } versus)
+        {
+            foreach (var p in new[] { versus.pausePanel, versus.matchPanel, versus.controlsPanel })
+            {
+                if (p is { IsOpen: true })
+                {
+                    open.Add(p.Node.Name);
+                }
+            }
+        }
+
         if (PopupManager.Instance?.Live is { } popup && popup.Node.ActiveInHierarchy && popup.panel is { State: not PanelState.Hidden })
         {
             open.Add(nameof(PopupHandler));

@@ -145,6 +145,15 @@ public enum Key
     D9,
     S,
     O,
+    W,
+    D,
+    Q,
+    E,
+    F,
+    I,
+    J,
+    K,
+    L,
 }
 
 /// <summary>

@@ -8,12 +8,14 @@ namespace BubbleShooter.Board;
 public sealed partial class BubbleShooterBase
 {
     private const float BurstEffectSeconds = 2f;
-    private const float FallTargetY = -6f;
 
     private readonly List<Bubble> neighbourScratch = new(6);
     private int bubblesDropped;
 
     public AudioClip? bubblePopSound;
+
+    /// <summary>Where falling bubbles end (world y): under the bottom of the screen.</summary>
+    public float fallTargetY = -6f;
 
     /// <summary>The connected group around cell (i, j): all of one colour, or any occupied cells.</summary>
     internal List<Bubble> FindCluster(int i, int j, bool matchType, bool reset, bool skipRemoved)
@@ -118,6 +120,7 @@ public sealed partial class BubbleShooterBase
         }
 
         BubblesDroppedTotal += bubblesToDrop;
+        ClusterRemoved?.Invoke(cluster.Count, bubblesToDrop);
         if (bubblesToDrop + cluster.Count >= comboThreshold)
         {
             PlayRandomComboFX();
@@ -149,7 +152,7 @@ public sealed partial class BubbleShooterBase
         ArgumentNullException.ThrowIfNull(bubble);
         var p = bubble.Transform.Position;
         float half = MathF.Abs((rightBoundary?.Transform.Position.X ?? 0) - (leftBoundary?.Transform.Position.X ?? 0)) * 0.5f;
-        var target = new Vector3(p.X + ((float)Engine.Random.NextDouble() * 2 - 1) * half, FallTargetY, p.Z);
+        var target = new Vector3(p.X + ((float)Engine.Random.NextDouble() * 2 - 1) * half, fallTargetY, p.Z);
         bubble.SetSpriteSortingLayer(SortingLayers.Foreground);
 
         // A routine of the board, so that hiding the bubble cannot stop its fall.

@@ -62,7 +62,7 @@ public sealed partial class BubbleShooterBase
             return;
         }
 
-        var rng = Engine.Random;
+        var rng = colorRandom ?? Engine.Random;
         if (starting)
         {
             SetBubbleType(playerBubble, remainingColors[rng.Next(remainingColors.Count)]);
@@ -84,11 +84,31 @@ public sealed partial class BubbleShooterBase
         }));
         StartRoutine(DelayedActionCo(loadLength * 0.5f, () =>
         {
-            SetBubbleType(nextBubble, colors[Engine.Random.Next(colors.Length)]);
+            SetBubbleType(nextBubble, colors[(colorRandom ?? Engine.Random).Next(colors.Length)]);
             float appearLength = PlayClip(nextBubbleAnim, nextBubbleAppearAnim);
             StartRoutine(DelayedActionCo(appearLength, () => nextBubble.Transform.Position = nextBubbleSpawnPoint));
         }));
     }
+
+    /// <summary>Swaps the loaded bubble with the next one; false while a shot or a reload is under way.</summary>
+    public bool SwapBubbles()
+    {
+        if (!canShootBubble || isGameOver || isGamePaused || playerBubble == null || nextBubble == null
+            || playerBubble.IsMoving || playerBubble.BubbleType < 0 || nextBubble.BubbleType < 0)
+        {
+            return false;
+        }
+
+        int loaded = playerBubble.BubbleType;
+        SetBubbleType(playerBubble, nextBubble.BubbleType);
+        SetBubbleType(nextBubble, loaded);
+        BubblesSwapped++;
+        PlayClip(nextBubbleAnim, nextBubbleAppearAnim);
+        return true;
+    }
+
+    /// <summary>Swaps of the loaded and the next bubble since the board was created.</summary>
+    public int BubblesSwapped { get; private set; }
 
     /// <summary>Stops game time (frames last 0 s, no physics tick runs).</summary>
     public void PauseGame(bool pauseMusic)

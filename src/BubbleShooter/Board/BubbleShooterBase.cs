@@ -47,6 +47,12 @@ public sealed partial class BubbleShooterBase : Component
     public AudioClip? shiftBubblesDownSound;
     public Node? bubblesHolder;
 
+    /// <summary>The launcher's colour stream; null draws from the engine's. Two boards fed equal seeds load equal colours.</summary>
+    public Random? colorRandom;
+
+    /// <summary>A score of this board alone (a versus side): never read from or written to the points balance.</summary>
+    public bool keepsOwnScore;
+
     // ---- kept by the board ----------------------------------------------------------------
     private Bubble[][]? bubbles;
     private Bubble? playerBubble;
@@ -82,6 +88,9 @@ public sealed partial class BubbleShooterBase : Component
     public event BubblesFinishedDelegate? BubblesFinished;
     public event GameOverDelegate? GameOver;
     public event PauseDelegate? GamePaused;
+
+    /// <summary>A shot's burst has been resolved: how many bubbles burst and how many fell with it.</summary>
+    public event Action<int, int>? ClusterRemoved;
 
     public Bubble[][]? Bubbles => bubbles;
     public int TotalBubbles => numberOfRows * numberOfColumns;
@@ -119,7 +128,7 @@ public sealed partial class BubbleShooterBase : Component
         {
             scr = value;
             gameUI?.SetScoreTxt(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (scene?.Name != SurvivalSceneName)
+            if (!keepsOwnScore && scene?.Name != SurvivalSceneName)
             {
                 Engine.Store.SetInt(ScoreKey, value);
             }
@@ -188,7 +197,11 @@ public sealed partial class BubbleShooterBase : Component
         UpdateBubblePositions();
         canShootBubble = true;
         isGameOver = false;
-        if (scene?.Name != SurvivalSceneName)
+        if (keepsOwnScore)
+        {
+            Score = 0;
+        }
+        else if (scene?.Name != SurvivalSceneName)
         {
             Score = Engine.Store.GetInt(ScoreKey, 0);
         }
@@ -216,7 +229,7 @@ public sealed partial class BubbleShooterBase : Component
     {
         int i = (int)MathF.Round(MathF.Abs((y - firstBubblePosition.Y) / rowHeight), MidpointRounding.ToEven);
         float s = IsShiftedRow(i) ? bubbleWidth * 0.5f : 0f;
-        int j = (int)MathF.Round((x + MathF.Abs(firstBubblePosition.X) - s) / bubbleWidth, MidpointRounding.ToEven);
+        int j = (int)MathF.Round((x - firstBubblePosition.X - s) / bubbleWidth, MidpointRounding.ToEven);
         return new Index2D(i, j);
     }
 

@@ -27,6 +27,7 @@ public static class GameHost
         (SceneNames.LevelEditor, LevelEditorScene.Build),
         // The wallet's libraries keep a start-up note of their own, out of every other scene's start.
         (WalletScene.Name, engine => { StartupProfile.SwitchTo("wallet"); WalletScene.Build(engine); }),
+        (VersusScene.Name, VersusScene.Build),
     ];
 
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];

@@ -12,6 +12,13 @@ public sealed class PlayStats
     private int shots;
     private int bursts;
     private int dropped;
+    private Versus.VersusMatch? match;
+
+    // The right-hand board of a versus game; the left one is `board`.
+    private BubbleShooterBase? second;
+    private int rounds;
+    private int attacks;
+    private int matches;
 
     public PlayStats(Engine engine)
     {
@@ -28,10 +35,13 @@ public sealed class PlayStats
     public int ScenesLoaded { get; private set; }
     public int GameOvers { get; private set; }
     public int BoardsCleared { get; private set; }
-    public int Shots => shots + (board?.ShotsFired ?? 0);
-    public int Bursts => bursts + (board?.BubblesBurst ?? 0);
-    public int Dropped => dropped + (board?.BubblesDroppedTotal ?? 0);
+    public int Shots => shots + (board?.ShotsFired ?? 0) + (second?.ShotsFired ?? 0);
+    public int Bursts => bursts + (board?.BubblesBurst ?? 0) + (second?.BubblesBurst ?? 0);
+    public int Dropped => dropped + (board?.BubblesDroppedTotal ?? 0) + (second?.BubblesDroppedTotal ?? 0);
     public int Score { get; private set; }
+    public int VersusRounds => rounds + (match?.RoundsPlayed ?? 0);
+    public int VersusAttacks => attacks + (match == null ? 0 : match.AttacksSent[0] + match.AttacksSent[1]);
+    public int VersusMatches => matches + (match?.MatchesPlayed ?? 0);
 
     public string ToJsonFields()
     {
@@ -41,12 +51,20 @@ public sealed class PlayStats
         }
 
         return string.Create(CultureInfo.InvariantCulture,
-            $"\"shots\":{Shots},\"bursts\":{Bursts},\"dropped\":{Dropped},\"score\":{Score},\"gameOvers\":{GameOvers},\"boardsCleared\":{BoardsCleared},\"scenesLoaded\":{ScenesLoaded}");
+            $"\"shots\":{Shots},\"bursts\":{Bursts},\"dropped\":{Dropped},\"score\":{Score},\"gameOvers\":{GameOvers},\"boardsCleared\":{BoardsCleared},\"scenesLoaded\":{ScenesLoaded},\"versusRounds\":{VersusRounds},\"versusAttacks\":{VersusAttacks},\"versusMatches\":{VersusMatches}");
     }
 
     private void Attach()
     {
-        board = engine.FindObjectOfType<BubbleShooterBase>();
+        match = engine.FindObjectOfType<Versus.VersusMatch>();
+        board = match?.boards[0] ?? engine.FindObjectOfType<BubbleShooterBase>();
+        second = match?.boards[1];
+        if (second != null)
+        {
+            second.GameOver += OnGameOver;
+            second.BubblesFinished += OnBubblesFinished;
+        }
+
         if (board != null)
         {
             board.GameOver += OnGameOver;
@@ -56,6 +74,24 @@ public sealed class PlayStats
 
     private void Detach()
     {
+        if (match != null)
+        {
+            rounds += match.RoundsPlayed;
+            attacks += match.AttacksSent[0] + match.AttacksSent[1];
+            matches += match.MatchesPlayed;
+            match = null;
+        }
+
+        if (second != null)
+        {
+            shots += second.ShotsFired;
+            bursts += second.BubblesBurst;
+            dropped += second.BubblesDroppedTotal;
+            second.GameOver -= OnGameOver;
+            second.BubblesFinished -= OnBubblesFinished;
+            second = null;
+        }
+
         if (board == null)
         {
             return;

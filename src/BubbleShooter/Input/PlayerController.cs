@@ -18,6 +18,9 @@ public sealed class PlayerController : Component
     public Clip? cannonFireAnim;
     public AudioClip? shootSound;
 
+    /// <summary>The setting (off unless set to 1) that lets S or Down swap the loaded and the next bubble here too.</summary>
+    public const string SwapSettingKey = "SwapInSinglePlayer";
+
     /// <summary>Degrees per second the arrow keys turn the launcher.</summary>
     public float keyTurnSpeed = 75f;
 
@@ -139,6 +142,11 @@ public sealed class PlayerController : Component
         {
             aimController?.ShowAim(board.bubbleWidth * 0.5f, board.PlayerBubbleSprite);
             canShoot = true;
+        }
+
+        if ((input.GetKeyDown(Key.S) || input.GetKeyDown(Key.Down)) && Engine.Store.GetInt(SwapSettingKey, 0) == 1)
+        {
+            board.SwapBubbles();
         }
 
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Up))

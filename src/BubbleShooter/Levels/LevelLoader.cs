@@ -89,6 +89,8 @@ public sealed class LevelLoader : Component
 
     public void StartSurvivalGame() => Switch(survivalSceneName);
 
+    public void StartVersusGame() => Switch(VersusScene.Name);
+
     public void StartLevelsGame(int levelNumber)
     {
         if (SwitchPending)

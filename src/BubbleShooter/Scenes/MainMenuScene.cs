@@ -42,6 +42,7 @@ public static class MainMenuScene
 
         var modeSelection = ModeSelectionPanel(engine, root);
         var settingsPanel = SettingsPanel(engine, root);
+        modeSelection.versusSetupUI = Versus.VersusSetupUI.Build(engine, root);
 
         var menu = root.AddComponent<MainMenu>();
         menu.characterArmature = character;
@@ -75,11 +76,13 @@ public static class MainMenuScene
 
     private static ModeSelectionUI ModeSelectionPanel(Engine engine, Node parent)
     {
-        var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 360));
+        var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 490));
         var puzzle = MenuLook.WideButton(frame, "PuzzleBtn", "PUZZLE", true, new Vector2(0.5f, 0), new Vector2(0, 132));
         Caption(frame, "PuzzleTxt", "clear the board, level by level", 180);
         var survival = MenuLook.WideButton(frame, "SurvivalBtn", "SURVIVAL", false, new Vector2(0.5f, 0), new Vector2(0, 262));
         Caption(frame, "SurvivalTxt", "hold out as the rows come down", 310);
+        var versus = MenuLook.WideButton(frame, "VersusBtn", "VERSUS", false, new Vector2(0.5f, 0), new Vector2(0, 392));
+        Caption(frame, "VersusTxt", "two boards: a friend or a bot", 440);
         var close = MenuLook.RoundButton(frame, "CloseBtn", UiArt.IconClose, new Vector2(1, 0), new Vector2(-14, 14), 56);
 
         var panel = host.AddComponent<ModeSelectionUI>();
@@ -89,6 +92,7 @@ public static class MainMenuScene
         panel.anim = MenuLook.Animate(frame, group, panel.showClip, panel.hideClip);
         puzzle.AddPersistentListener(panel.PuzzleBtn_OnClick);
         survival.AddPersistentListener(panel.SurvivalBtn_OnClick);
+        versus.AddPersistentListener(panel.VersusBtn_OnClick);
         close.AddPersistentListener(panel.CloseBtn_OnClick);
         return panel;
     }
@@ -119,7 +123,7 @@ public static class MainMenuScene
     }
 
     // A panel's host (stays active), its modal content (shown and hidden), and the framed dialog with a title.
-    private static (Node Host, Node Content, Node Frame, UiGroup Group) PanelShell(Engine engine, Node parent, string name, string title, Vector2 size)
+    internal static (Node Host, Node Content, Node Frame, UiGroup Group) PanelShell(Engine engine, Node parent, string name, string title, Vector2 size)
     {
         var host = Ui.Node(parent, name);
         Ui.Stretch(host);
@@ -139,7 +143,7 @@ public static class MainMenuScene
         return (host, panel.Node, frame.Node, group);
     }
 
-    private static void Caption(Node frame, string name, string text, float y)
+    internal static void Caption(Node frame, string name, string text, float y)
     {
         var caption = Ui.Text(frame, name, text, 20, MenuLook.DimTextColor);
         Ui.Anchor(caption.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(400, 28), new Vector2(0.5f, 0.5f));

@@ -8,6 +8,9 @@ public sealed class ModeSelectionUI : MainMenuPanel
 {
     private bool leaving;
 
+    /// <summary>Asks who plays the other board before a versus game starts.</summary>
+    public Versus.VersusSetupUI? versusSetupUI;
+
     public void ShowModeSelection() => ShowPanel();
 
     public void HideModeSelection() => HidePanel();
@@ -32,6 +35,13 @@ public sealed class ModeSelectionUI : MainMenuPanel
 
         AudioManager.Instance?.PlayBtnSound();
         LevelLoader.Instance?.StartSurvivalGame();
+    }
+
+    public void VersusBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        HidePanel();
+        versusSetupUI?.ShowSetup();
     }
 
     // A second press while the next scene is on its way starts nothing more.
