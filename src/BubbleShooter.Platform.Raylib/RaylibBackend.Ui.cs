@@ -46,6 +46,7 @@ public sealed partial class RaylibBackend
         (Key.O, KeyboardKey.O, KeyboardKey.Null),
     ];
 
+    private readonly bool[] queuedPresses = new bool[KeyTable.Length];
     private bool clipping;
 
     // The scissor of the whole frame (the letterboxed picture), or null when drawing into a capture.
@@ -180,10 +181,25 @@ public sealed partial class RaylibBackend
 
     private void ReadKeys()
     {
-        foreach (var (key, main, other) in KeyTable)
+        // A key pressed and let go within one poll leaves raylib's up/down state as it was; its
+        // queue of presses still holds it, so the tap counts once all the same.
+        Array.Clear(queuedPresses);
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
+            for (int k = 0; k < KeyTable.Length; k++)
+            {
+                if ((int)KeyTable[k].Main == code || (int)KeyTable[k].Other == code)
+                {
+                    queuedPresses[k] = true;
+                }
+            }
+        }
+
+        for (int k = 0; k < KeyTable.Length; k++)
+        {
+            var (key, main, other) = KeyTable[k];
             bool down = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other));
-            bool pressed = IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
+            bool pressed = queuedPresses[k] || IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
             bool repeated = IsKeyPressedRepeat(main) || (other != KeyboardKey.Null && IsKeyPressedRepeat(other));
             input.SetKey(key, down, pressed, repeated);
         }

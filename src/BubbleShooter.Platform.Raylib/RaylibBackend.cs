@@ -39,6 +39,12 @@ public sealed partial class RaylibBackend : IBackend
     private double frameSeconds;
     private long frameStarted;
 
+    // Clicks raylib loses (press and release within one poll), found from the X server's raw events.
+    private RawButtons? rawButtons;
+    private readonly QuickClicks lostLeftClicks = new();
+    private readonly QuickClicks lostRightClicks = new();
+    private long inputFrame;
+
     /// <param name="info">Receives the backend's few information lines (no audio device, no system font).</param>
     public RaylibBackend(Action<string>? info = null)
     {
@@ -89,6 +95,7 @@ public sealed partial class RaylibBackend : IBackend
 
         FindSystemFont();
         OpenAudio();
+        rawButtons = RawButtons.Open(info);
     }
 
     public float BeginFrame()
@@ -299,6 +306,8 @@ public sealed partial class RaylibBackend : IBackend
 
         textures.Clear();
         UnloadFonts();
+        rawButtons?.Dispose();
+        rawButtons = null;
         CloseWindow();
     }
 
@@ -415,6 +424,42 @@ public sealed partial class RaylibBackend : IBackend
         }
     }
 
+    private void ReadLostClicks()
+    {
+        if (rawButtons == null)
+        {
+            return;
+        }
+
+        long frame = ++inputFrame;
+        var (left, right) = rawButtons.ReadReleases();
+
+        // Releases elsewhere on the screen are another window's clicks.
+        if (IsCursorOnScreen())
+        {
+            for (int k = 0; k < left; k++)
+            {
+                lostLeftClicks.Released(frame);
+            }
+
+            for (int k = 0; k < right; k++)
+            {
+                lostRightClicks.Released(frame);
+            }
+        }
+
+        if (lostLeftClicks.Settle(frame, input.MouseReleased))
+        {
+            input.MousePressed = true;
+            input.MouseReleased = true;
+        }
+
+        if (lostRightClicks.Settle(frame, input.SecondaryReleased))
+        {
+            input.SecondaryReleased = true;
+        }
+    }
+
     private void ReadInput()
     {
         input.ClearPressed();
@@ -429,6 +474,7 @@ public sealed partial class RaylibBackend : IBackend
         input.MouseReleased = IsMouseButtonReleased(MouseButton.Left);
         input.SecondaryDown = IsMouseButtonDown(MouseButton.Right);
         input.SecondaryReleased = IsMouseButtonReleased(MouseButton.Right);
+        ReadLostClicks();
 
         ReadKeys();
 
