@@ -13,6 +13,7 @@ public static class GameScreensBuilder
     private const float HideLength = 0.25f;
     private const float ButtonsTop = 124;
     private const float ScoredButtonsTop = 206;
+    private const float RatedButtonsTop = 270;
     private const float ButtonStep = 86;
     private static readonly ColorF TextColor = MenuLook.TitleColor;
     private static readonly ColorF DimText = new(0.86f, 0.84f, 0.95f);
@@ -66,14 +67,20 @@ public static class GameScreensBuilder
         {
             win = Panel<GameWinUILevel>(engine, canvas, "GameWinUI", "LEVEL CLEARED!", realTime: false, (p, body) =>
             {
-                p.nextLevelBtn = Button(engine, body, "NEXT LEVEL", primary: true, ButtonsTop, null);
-                p.restartBtn = Button(engine, body, "RESTART", primary: false, ButtonsTop + ButtonStep, null);
-                Button(engine, body, "HOME", primary: false, ButtonsTop + (2 * ButtonStep), p.HomeBtn_OnClick);
+                LevelResultLines(engine, p, body);
+                p.nextLevelBtn = Button(engine, body, "NEXT LEVEL", primary: true, RatedButtonsTop, null);
+                p.restartBtn = Button(engine, body, "RESTART", primary: false, RatedButtonsTop + ButtonStep, null);
+                Button(engine, body, "HOME", primary: false, RatedButtonsTop + (2 * ButtonStep), p.HomeBtn_OnClick);
+                p.confetti = Confetti.Create(body);
             });
             over = Panel<GameOverUILevel>(engine, canvas, "GameOverUI", "GAME OVER", realTime: false, (p, body) =>
             {
-                p.retryBtn = Button(engine, body, "RETRY", primary: true, ButtonsTop, null);
-                Button(engine, body, "HOME", primary: false, ButtonsTop + ButtonStep, p.HomeBtn_OnClick);
+                var (earned, caption) = ScoreLines(body);
+                earned.Text = "+0";
+                caption.Text = "POINTS THIS GAME";
+                p.earnedTxt = earned;
+                p.retryBtn = Button(engine, body, "RETRY", primary: true, ScoredButtonsTop, null);
+                Button(engine, body, "HOME", primary: false, ScoredButtonsTop + ButtonStep, p.HomeBtn_OnClick);
             });
         }
         else
@@ -139,6 +146,32 @@ public static class GameScreensBuilder
             .At(HideLength, panel.HideAnim_OnEnded);
 
     private static void Scale(Node node, float k) => node.Transform.LocalScale = new Vector3(k, k, 1);
+
+    // Three stars, the points earned and a line of shots and best.
+    private static void LevelResultLines(Engine engine, GameWinUILevel panel, Node body)
+    {
+        var res = engine.Resources;
+        panel.starFilled = res.LoadSprite(UiArt.StarFilled);
+        panel.starEmpty = res.LoadSprite(UiArt.StarEmpty);
+        panel.stars = new UiImage[Levels.LevelRating.MaxStars];
+        for (int k = 0; k < panel.stars.Length; k++)
+        {
+            var star = Ui.Image(body, "Star" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.starEmpty);
+            star.PreserveAspect = true;
+            // The middle star stands a little higher and larger, as on a podium.
+            float size = k == 1 ? 64 : 52;
+            Ui.Anchor(star.Node, new Vector2(0.5f, 0), new Vector2((k - 1) * 74, k == 1 ? 96 : 106), new Vector2(size, size));
+            panel.stars[k] = star;
+        }
+
+        var earned = Label(body, "EarnedTxt", "+0", 38);
+        Ui.Anchor(earned.Node, new Vector2(0.5f, 0), new Vector2(0, 170), new Vector2(PanelWidth - 40, 46));
+        panel.earnedTxt = earned;
+        var detail = Label(body, "DetailTxt", "", 22);
+        detail.Color = DimText;
+        Ui.Anchor(detail.Node, new Vector2(0.5f, 0), new Vector2(0, 218), new Vector2(PanelWidth - 40, 30));
+        panel.detailTxt = detail;
+    }
 
     private static (UiText Score, UiText Best) ScoreLines(Node body)
     {

@@ -35,7 +35,31 @@ public sealed class LevelItem : Component
         }
     }
 
+    /// <summary>The row of stars on the tile and its pictures.</summary>
+    public Node? starsRow;
+    public UiImage[] stars = [];
+
+    /// <summary>The best rating won on the level (0: never cleared, no stars shown).</summary>
+    public int Stars { get; private set; }
+
     public void SetLocked(bool locked) => lockIcon?.SetActive(locked);
+
+    public void SetStars(int won, Sprite? filled, Sprite? empty)
+    {
+        Stars = won;
+        starsRow?.SetActive(won > 0);
+
+        // The number moves up to make room for the stars under it.
+        if (levelNumberTxt != null)
+        {
+            UiRect.Of(levelNumberTxt.Node).AnchoredPosition = new System.Numerics.Vector2(0, won > 0 ? -12 : -3);
+        }
+
+        for (int k = 0; k < stars.Length; k++)
+        {
+            stars[k].Sprite = k < won ? filled : empty;
+        }
+    }
 
     /// <summary>The current level's light tile takes dark ink; the others white.</summary>
     public void SetCurrent(bool current)

@@ -13,10 +13,16 @@ public sealed class LevelSelectionUI : Component
     public Sprite? lockedLvlBG;
     public Sprite? unlockedLvlBG;
     public Sprite? selectedLvlBG;
+    public Sprite? starFilled;
+    public Sprite? starEmpty;
+    public UiText? starsTxt;
 
     private bool leaving;
 
     public IReadOnlyList<LevelItem> Items => items;
+
+    /// <summary>Stars won over all levels, as the header shows them.</summary>
+    public int StarsWon { get; private set; }
 
     private readonly List<LevelItem> items = new(128);
 
@@ -60,6 +66,8 @@ public sealed class LevelSelectionUI : Component
 
         int total = loader.TotalLevels;
         int current = loader.LastUnlockedLvl();
+        var prefs = Prefs.Instance;
+        int won = 0;
         for (int n = 1; n <= total; n++)
         {
             var node = Engine.Instantiate(levelItemPrefab, levelsList);
@@ -86,7 +94,16 @@ public sealed class LevelSelectionUI : Component
             item.Init(label, bg, () => OnLevelClicked(level));
             item.SetLocked(bg == lockedLvlBG);
             item.SetCurrent(n == current);
+            int stars = prefs?.LevelStars(n) ?? 0;
+            item.SetStars(stars, starFilled, starEmpty);
+            won += stars;
             items.Add(item);
+        }
+
+        StarsWon = won;
+        if (starsTxt != null)
+        {
+            starsTxt.Text = won.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + (total * LevelRating.MaxStars).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
