@@ -95,7 +95,6 @@ public sealed partial class RaylibBackend : IBackend
 
         FindSystemFont();
         OpenAudio();
-        rawButtons = RawButtons.Open(info);
     }
 
     public float BeginFrame()
@@ -382,7 +381,7 @@ public sealed partial class RaylibBackend : IBackend
                     DrawRectangleNow(c.Rect, c.Color);
                     break;
                 case DrawKind.Text:
-                    DrawTextNow(c.Text!, c.Position, c.Size.X, c.Color, loadAnySize: true);
+                    DrawTextNow(c.Text!, c.Position, c.Size.X, c.Color, (TextFace)c.TextureId, loadAnySize: true);
                     break;
                 case DrawKind.ClipBegin:
                     BeginClipNow(c.Rect);
@@ -426,12 +425,18 @@ public sealed partial class RaylibBackend : IBackend
 
     private void ReadLostClicks()
     {
+        // The X server's raw events are asked for once the first frame is out: start-up does not wait on it.
+        long frame = ++inputFrame;
+        if (frame == 2)
+        {
+            rawButtons = RawButtons.Open(info);
+        }
+
         if (rawButtons == null)
         {
             return;
         }
 
-        long frame = ++inputFrame;
         var (left, right) = rawButtons.ReadReleases();
 
         // Releases elsewhere on the screen are another window's clicks.

@@ -61,6 +61,19 @@ public sealed class HeadlessBackend : IBackend
     {
         drawCalls = 0;
         TextsDrawn.Clear();
+        DisplayTextsDrawn.Clear();
+    }
+
+    /// <summary>Of those, the texts drawn in the display face.</summary>
+    public List<string> DisplayTextsDrawn { get; } = new(256);
+
+    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face)
+    {
+        DrawText(text, screenPosition, fontSize, color);
+        if (face == TextFace.Display && DisplayTextsDrawn.Count < 4096)
+        {
+            DisplayTextsDrawn.Add(text);
+        }
     }
 
     /// <summary>The texts drawn so far this frame, in draw order.</summary>

@@ -55,6 +55,19 @@ public interface IBackend : IDisposable
 
     Vector2 MeasureText(string text, float fontSize);
 
+    /// <summary>
+    /// Draws text in a face: the display face with a dark outline and a soft drop shadow, so it
+    /// reads over any art. A backend with one face draws them all in it.
+    /// </summary>
+    void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face) => DrawText(text, screenPosition, fontSize, color);
+
+    Vector2 MeasureText(string text, float fontSize, TextFace face) => MeasureText(text, fontSize);
+
+    /// <summary>Gives the display face its font file (TrueType or OpenType, by its extension); rasterized when first drawn.</summary>
+    void SetDisplayFont(byte[] file, string fileType)
+    {
+    }
+
     /// <summary>Presents the frame (waiting for vertical sync where there is one).</summary>
     void EndDraw();
 
@@ -98,6 +111,13 @@ public interface IBackend : IDisposable
     bool IsFullscreen { get; }
 
     void ToggleFullscreen();
+}
+
+/// <summary>The body face is plain and readable; the display face is the game's own, for titles, buttons and scores.</summary>
+public enum TextFace
+{
+    Body,
+    Display,
 }
 
 public readonly record struct TextureHandle(int Id, int Width, int Height);

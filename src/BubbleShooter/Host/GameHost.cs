@@ -28,6 +28,9 @@ public static class GameHost
         (WalletScene.Name, WalletScene.Build),
     ];
 
+    /// <summary>The face of titles, buttons and scores (SIL Open Font License, beside it in Fonts/).</summary>
+    public const string DisplayFontAsset = "Fonts/Comfortaa-Bold.ttf";
+
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
 
     /// <summary>The scene a run starts in when --scene is not given.</summary>
@@ -203,6 +206,11 @@ public static class GameHost
         }
 
         using var engine = CreateEngine(backend, options, loggerFactory);
+        if (!backend.IsHeadless && engine.Resources.ReadBytes(DisplayFontAsset, 1 << 20) is { } displayFont)
+        {
+            backend.SetDisplayFont(displayFont, ".ttf");
+        }
+
         var play = new PlayStats(engine);
         if (options.AutoPlay)
         {
