@@ -61,6 +61,7 @@ public sealed class HeadlessBackend : IBackend
     {
         drawCalls = 0;
         TextsDrawn.Clear();
+        TexturesDrawn.Clear();
         DisplayTextsDrawn.Clear();
     }
 
@@ -79,7 +80,18 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>The texts drawn so far this frame, in draw order.</summary>
     public List<string> TextsDrawn { get; } = new(64);
 
-    public void DrawTexture(TextureHandle texture, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint) => drawCalls++;
+    /// <summary>The textures drawn so far this frame: which, the source texels and the screen rectangle (unturned).</summary>
+    public List<(TextureHandle Texture, RectF Source, RectF Screen)> TexturesDrawn { get; } = new(256);
+
+    public void DrawTexture(TextureHandle texture, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint)
+    {
+        drawCalls++;
+        if (TexturesDrawn.Count < 4096)
+        {
+            var at = screenPosition - (pivot01 * screenSize);
+            TexturesDrawn.Add((texture, source, new RectF(at.X, at.Y, screenSize.X, screenSize.Y)));
+        }
+    }
 
     public void DrawRectangle(RectF screenRect, ColorF color) => drawCalls++;
 

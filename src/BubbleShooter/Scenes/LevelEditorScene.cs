@@ -56,6 +56,12 @@ public static class LevelEditorScene
             ui.levelEditor = editor;
             ui.testBtnTxt = test.Node.GetComponentInChildren<UiText>();
             ui.levelNumberField = field;
+            ui.editControls = [title.Node, caption.Node, field.Node, load.Node, save.Node, delete.Node, clear.Node, back.Node, hint.Node];
+            ui.testButton = test.Node;
+            ui.testButtonEditPosition = new Vector2(-150, SecondRowY);
+            ui.testButtonEditSize = ButtonSize with { X = 150 };
+            ui.testButtonTestPosition = new Vector2(0, 30);
+            ui.testButtonTestSize = new Vector2(170, 48);
         });
 
         field.ValueChanged += ui.LevelNumberField_OnValueChanged;
