@@ -57,7 +57,12 @@ public sealed class InputField : UiControl
     public ColorF TextColor { get; set; } = new(0.1f, 0.1f, 0.14f);
     public ColorF PlaceholderColor { get; set; } = new(0.1f, 0.1f, 0.14f, 0.45f);
     public ColorF CaretColor { get; set; } = new(0.1f, 0.1f, 0.14f);
-    public float Padding { get; set; } = 10;
+    public float Padding { get; set; } = 12;
+
+    /// <summary>The field's rim: a thin line round it, thicker and warm while it has the keyboard; clear to draw none.</summary>
+    public ColorF FrameColor { get; set; } = new(0.42f, 0.36f, 0.68f);
+
+    public ColorF FocusedFrameColor { get; set; } = new(1f, 0.62f, 0.22f);
 
     public int CaretPosition
     {
@@ -370,6 +375,13 @@ public sealed class InputField : UiControl
         else
         {
             scrollX = 0;
+        }
+
+        var frame = IsFocused ? FocusedFrameColor : FrameColor;
+        if (frame.A > 0)
+        {
+            float stroke = IsFocused ? 3f : 2f;
+            UiImage.DrawSliced(backend, UiSprites.RoundedRing(Engine), rect, frame * tint, UiSprites.RingSliceBorder, stroke / UiSprites.RingWidth);
         }
 
         Engine.Ui.PushClip(rect);

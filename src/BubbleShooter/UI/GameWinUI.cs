@@ -60,7 +60,7 @@ public sealed class GameWinUILevel : GameWinUI
     public override void ShowGameWinUI()
     {
         base.ShowGameWinUI();
-        confetti?.Burst(new System.Numerics.Vector2(0, 40), Result?.Level ?? 1);
+        confetti?.Burst(new System.Numerics.Vector2(0, 24), Result?.Level ?? 1);
         StartRoutine(Celebrate());
     }
 
