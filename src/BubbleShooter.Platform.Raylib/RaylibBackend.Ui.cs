@@ -101,12 +101,12 @@ public sealed partial class RaylibBackend
         return true;
     }
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!IsWebAddress(url, out var uri))
         {
             info("Not opening a link that is not an http(s) address.");
-            return;
+            return false;
         }
 
         try
@@ -124,10 +124,12 @@ public sealed partial class RaylibBackend
             }
 
             using var process = Process.Start(start);
+            return process != null || OperatingSystem.IsWindows();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             info($"Could not open the link: {e.Message}");
+            return false;
         }
     }
 

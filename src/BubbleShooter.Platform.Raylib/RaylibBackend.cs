@@ -67,8 +67,10 @@ public sealed partial class RaylibBackend : IBackend
 
         using var display = X11Display.Reach() ?? throw new InvalidOperationException("Could not open a window: no X display is reachable (is DISPLAY set?).");
 
-        // raylib's information lines would mix with the game's own console output.
+        // raylib's information lines would mix with the game's own console output; its warnings
+        // and errors go to the game's log.
         SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibMessages.SendTo(info);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         if (options.VSync)
         {

@@ -214,7 +214,19 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetClipboardText(string text) => ClipboardText = text ?? "";
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url ?? "");
+    /// <summary>Whether the pretend OS has a link opener (a machine without a browser: false).</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!CanOpenUrls)
+        {
+            return false;
+        }
+
+        OpenedUrls.Add(url ?? "");
+        return true;
+    }
 
     public void BeginClip(RectF screenRect) => CurrentClip = screenRect;
 

@@ -100,8 +100,8 @@ public interface IBackend : IDisposable
 
     void SetClipboardText(string text);
 
-    /// <summary>Opens a web address with the OS's opener (only http and https addresses).</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens a web address with the OS's opener (only http and https addresses); false when none could be started.</summary>
+    bool OpenUrl(string url);
 
     /// <summary>Limits drawing to a screen rectangle until <see cref="EndClip"/>; clips do not nest.</summary>
     void BeginClip(RectF screenRect);

@@ -185,7 +185,22 @@ public static class GameHost
         StartupProfile.Start(dataDirectory);
         using var loggerFactory = GameLog.CreateDefaultFactory(Path.Combine(dataDirectory, "bubbleshooter.log"));
         var runLog = new GameLog(loggerFactory.CreateLogger("BubbleShooter"));
-        using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        // The window backend's own lines (and raylib's warnings) follow the run's description in the log.
+        var backendLines = new List<string>();
+        bool described = false;
+        void BackendLine(string line)
+        {
+            if (described)
+            {
+                runLog.Info(line);
+            }
+            else if (backendLines.Count < 50)
+            {
+                backendLines.Add(line);
+            }
+        }
+
+        using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(BackendLine);
         try
         {
             var (width, height) = options.WindowSize is { } size ? GameOptions.ParseWindowSize(size) ?? (Screen.Width, Screen.Height) : (Screen.Width, Screen.Height);
@@ -199,6 +214,8 @@ public static class GameHost
         }
 
         runLog.Info(RunDescription(options, backend.Describe(), dataDirectory));
+        described = true;
+        backendLines.ForEach(runLog.Info);
         using var devChain = options.DevChain ? StartDevChain(runLog) : null;
         if (options.DevChain && devChain == null)
         {

@@ -44,6 +44,42 @@ public sealed class LevelItem : Component
 
     public void SetLocked(bool locked) => lockIcon?.SetActive(locked);
 
+    public const float ShakeSeconds = 0.4f;
+
+    /// <summary>True while a locked tile answers a press: its padlock shakes and swells.</summary>
+    public bool IsShaking { get; private set; }
+
+    /// <summary>A press on a locked tile: the padlock shows (it is the tile's only face) and shakes no.</summary>
+    public void Shake()
+    {
+        if (lockIcon == null || IsShaking)
+        {
+            return;
+        }
+
+        lockIcon.SetActive(true);
+        StartRoutine(ShakeCo(UiRect.Of(lockIcon)));
+    }
+
+    private IEnumerator<Wait> ShakeCo(UiRect padlock)
+    {
+        IsShaking = true;
+        var rest = padlock.AnchoredPosition;
+        double start = Engine.Time.RealTime;
+        for (float t = 0; t < ShakeSeconds; t = (float)(Engine.Time.RealTime - start))
+        {
+            float fade = 1 - (t / ShakeSeconds);
+            padlock.AnchoredPosition = rest + new System.Numerics.Vector2(7 * fade * MathF.Sin(t * 48), 0);
+            float swell = 1 + (0.25f * fade);
+            padlock.Node.Transform.LocalScale = new System.Numerics.Vector3(swell, swell, 1);
+            yield return Wait.NextFrame;
+        }
+
+        padlock.AnchoredPosition = rest;
+        padlock.Node.Transform.LocalScale = System.Numerics.Vector3.One;
+        IsShaking = false;
+    }
+
     public void SetStars(int won, Sprite? filled, Sprite? empty)
     {
         Stars = won;

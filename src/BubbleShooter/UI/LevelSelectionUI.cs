@@ -141,6 +141,11 @@ public sealed class LevelSelectionUI : Component
         if (loader == null || !loader.IsLevelUnlocked(levelNumber))
         {
             AudioManager.Instance?.PlayErrorSound();
+            if (levelNumber >= 1 && levelNumber <= items.Count)
+            {
+                items[levelNumber - 1].Shake();
+            }
+
             return;
         }
 

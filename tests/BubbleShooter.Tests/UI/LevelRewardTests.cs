@@ -1,5 +1,6 @@
 using BubbleShooter.Board;
 using BubbleShooter.Levels;
+using BubbleShooter.Platform;
 using BubbleShooter.Scenes;
 using BubbleShooter.Services;
 using BubbleShooter.Tests.Board;
@@ -115,5 +116,28 @@ public sealed class LevelRewardTests
         Assert.Equal("7 / 300", ui.starsTxt!.Text);
         // The unlock flags are untouched: a fresh profile still has every level open.
         Assert.All(ui.Items, i => Assert.False(i.lockIcon!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_press_on_a_locked_tile_shakes_its_padlock_with_the_error_sound_and_goes_nowhere()
+    {
+        using var h = GameHarness.Start(SceneNames.LevelSelection, beforeStart: g => g.Engine.Store.SetInt("IsLevelUnlocked2", 0));
+        h.Step(2);
+        var ui = h.Find<LevelSelectionUI>();
+        var tile = ui.Items[1];
+        Assert.True(tile.lockIcon!.ActiveSelf);
+        var rest = UiRect.Of(tile.lockIcon).AnchoredPosition;
+        var scene = h.Engine.ActiveScene.Name;
+
+        ui.OnLevelClicked(2);
+        Assert.True(tile.IsShaking);
+        Assert.Contains(h.Backend.PlayedSounds, s => s.Name == "error");
+        h.Step(6);
+        Assert.NotEqual(rest, UiRect.Of(tile.lockIcon).AnchoredPosition);
+        Assert.True(h.StepUntil(() => !tile.IsShaking, 60));
+        Assert.Equal(rest, UiRect.Of(tile.lockIcon).AnchoredPosition);
+        Assert.True(tile.lockIcon.ActiveSelf);
+        h.Step(10);
+        Assert.Equal(scene, h.Engine.ActiveScene.Name);
     }
 }
