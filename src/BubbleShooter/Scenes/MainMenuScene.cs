@@ -68,6 +68,7 @@ public static class MainMenuScene
             sr.Sprite = engine.Resources.LoadSprite(UiArt.MenuBackground, engine.Camera.PixelsPerUnit);
             sr.SortingLayerName = SortingLayers.Background;
         });
+        MenuBubbles.Create(engine);
     }
 
     private static ModeSelectionUI ModeSelectionPanel(Engine engine, Node parent)
