@@ -103,14 +103,23 @@ public sealed class UiText : Component
             int end = start, lastBreak = -1;
             while (end < paragraph.Length)
             {
+                // A line may end at a space (dropped, so it need not fit) or just after a path
+                // separator inside a word (kept), never inside a word; a word wider than the whole
+                // line is the one thing cut where it must be.
+                if (paragraph[end] == ' ')
+                {
+                    lastBreak = end;
+                }
+
                 if (backend.MeasureText(paragraph[start..(end + 1)], FontSize, Face).X > width && end > start)
                 {
                     break;
                 }
 
-                if (paragraph[end] == ' ')
+                if (paragraph[end] is '/' or '\\' && end > start && paragraph[end - 1] != ' '
+                    && end + 1 < paragraph.Length && paragraph[end + 1] != ' ')
                 {
-                    lastBreak = end;
+                    lastBreak = end + 1;
                 }
 
                 end++;

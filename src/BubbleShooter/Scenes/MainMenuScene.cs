@@ -75,9 +75,9 @@ public static class MainMenuScene
     {
         var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 360));
         var puzzle = MenuLook.WideButton(frame, "PuzzleBtn", "PUZZLE", true, new Vector2(0.5f, 0), new Vector2(0, 132));
-        Caption(frame, "PuzzleTxt", "clear the board, level by level", 180);
+        Caption(frame, "PuzzleTxt", "clear the board, level by level", 188);
         var survival = MenuLook.WideButton(frame, "SurvivalBtn", "SURVIVAL", false, new Vector2(0.5f, 0), new Vector2(0, 262));
-        Caption(frame, "SurvivalTxt", "hold out as the rows come down", 310);
+        Caption(frame, "SurvivalTxt", "hold out as the rows come down", 318);
         var close = MenuLook.RoundButton(frame, "CloseBtn", UiArt.IconClose, new Vector2(1, 0), new Vector2(-14, 14), 56);
 
         var panel = host.AddComponent<ModeSelectionUI>();
