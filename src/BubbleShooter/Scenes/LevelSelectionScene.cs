@@ -82,6 +82,7 @@ public static class LevelSelectionScene
 
             stars.SetActive(false);
             var item = n.AddComponent<LevelItem>();
+            item.fade = n.AddComponent<UiGroup>();
             item.starsRow = stars;
             item.stars = starImages;
             item.bgImage = bg;

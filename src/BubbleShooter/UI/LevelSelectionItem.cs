@@ -35,6 +35,9 @@ public sealed class LevelItem : Component
         }
     }
 
+    /// <summary>The whole tile's opacity: it fades as it slides under the header.</summary>
+    public UiGroup? fade;
+
     /// <summary>The row of stars on the tile and its pictures.</summary>
     public Node? starsRow;
     public UiImage[] stars = [];

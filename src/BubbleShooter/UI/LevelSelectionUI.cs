@@ -183,4 +183,28 @@ public sealed class LevelSelectionUI : Component
         UpdateLevelsList();
         ScrollToCurrentLvl();
     }
+
+    /// <summary>Logical pixels over which a tile fades out as it passes the top of the list.</summary>
+    public const float FadeSpan = 44;
+
+    /// <summary>A tile's opacity by how far its top has gone above the list's top edge: 1 below it, 0 a fade span above.</summary>
+    public static float FadeFor(float tileTop, float listTop) => Math.Clamp(1f - ((listTop - tileTop) / FadeSpan), 0f, 1f);
+
+    // Tiles slide under the header softly instead of being cut by the list's edge.
+    protected override void Update()
+    {
+        if (levelsScrollRect == null)
+        {
+            return;
+        }
+
+        float top = UiRect.Of(levelsScrollRect.Node).ScreenRect.Y;
+        for (int k = 0; k < items.Count; k++)
+        {
+            if (items[k].fade is { } fade)
+            {
+                fade.Alpha = FadeFor(UiRect.Of(items[k].Node).ScreenRect.Y, top);
+            }
+        }
+    }
 }

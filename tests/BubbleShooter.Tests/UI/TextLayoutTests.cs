@@ -57,4 +57,20 @@ public sealed class TextLayoutTests
             Assert.True(glyphTop - ringBottom >= 4, $"{caption}: {glyphTop - ringBottom} px under the ring of {button}");
         }
     }
+
+    [Fact]
+    public void Level_tiles_fade_as_they_slide_under_the_header()
+    {
+        Assert.Equal(1f, LevelSelectionUI.FadeFor(150, 138));
+        Assert.Equal(1f, LevelSelectionUI.FadeFor(138, 138));
+        Assert.Equal(0.5f, LevelSelectionUI.FadeFor(138 - (LevelSelectionUI.FadeSpan / 2), 138), 3);
+        Assert.Equal(0f, LevelSelectionUI.FadeFor(0, 138));
+
+        using var h = GameHarness.Start(SceneNames.LevelSelection);
+        h.Step(2);
+        var ui = h.Find<LevelSelectionUI>();
+        var top = UiRect.Of(ui.levelsScrollRect!.Node).ScreenRect.Y;
+        Assert.All(ui.Items, i => Assert.Equal(LevelSelectionUI.FadeFor(UiRect.Of(i.Node).ScreenRect.Y, top), i.fade!.Alpha));
+        Assert.Contains(ui.Items, i => i.fade!.Alpha < 1);
+    }
 }
