@@ -34,6 +34,10 @@ public sealed partial class RaylibBackend
     ];
 
     private static readonly int[] FontCodepoints = Codepoints(latin1: true);
+    private static readonly HashSet<int> DrawableCodepoints = [.. FontCodepoints];
+
+    // raylib's built-in font has printable ASCII alone; a letter of another script would show as '?'.
+    public bool CanDraw(char c) => faceFiles[0] == null ? c is >= ' ' and <= '~' : DrawableCodepoints.Contains(c);
 
     // Large text is the game's own (titles, scores, the ready call); typed text is far smaller.
     // Its atlas leaves out the accented letters, which roughly halves the biggest atlases.

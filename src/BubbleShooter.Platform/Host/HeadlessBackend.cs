@@ -214,6 +214,11 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetClipboardText(string text) => ClipboardText = text ?? "";
 
+    /// <summary>Characters the pretend font has no picture for (none unless a test says so).</summary>
+    public Func<char, bool>? Undrawable { get; set; }
+
+    public bool CanDraw(char c) => Undrawable?.Invoke(c) != true;
+
     /// <summary>Whether the pretend OS has a link opener (a machine without a browser: false).</summary>
     public bool CanOpenUrls { get; set; } = true;
 

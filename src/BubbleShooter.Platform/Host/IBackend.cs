@@ -63,6 +63,9 @@ public interface IBackend : IDisposable
 
     Vector2 MeasureText(string text, float fontSize, TextFace face) => MeasureText(text, fontSize);
 
+    /// <summary>Whether the body face has a picture for this character (a backend that draws nothing: every one).</summary>
+    bool CanDraw(char c) => true;
+
     /// <summary>Gives the display face its font file (TrueType or OpenType, by its extension); rasterized when first drawn.</summary>
     void SetDisplayFont(byte[] file, string fileType)
     {

@@ -28,6 +28,14 @@ public sealed class InputField : UiControl
     private string text = "";
     private int caret;
     private string? shownFor;
+    private bool hasUndrawable;
+    private static bool undrawableLogged;
+
+    /// <summary>Said under a field whose text has letters the font cannot show (they appear as '?').</summary>
+    public const string UndrawableNote = "some letters here cannot be shown in this font";
+
+    /// <summary>The shown text has a character the font has no picture for.</summary>
+    public bool HasUndrawableText => hasUndrawable;
     private string shown = "";
     private int shownCaret = -1;
     private bool shownMasked;
@@ -398,6 +406,11 @@ public sealed class InputField : UiControl
         }
 
         Engine.Ui.PopClip();
+
+        if (hasUndrawable && !empty)
+        {
+            backend.DrawText(UndrawableNote, new Vector2(rect.X + Padding, rect.Bottom + 3), 14, PlaceholderColor with { R = 1, G = 0.9f, B = 0.75f, A = 0.9f } * tint);
+        }
     }
 
     // The shown string and the caret's x are made again only when the text or caret moved.
@@ -410,6 +423,17 @@ public sealed class InputField : UiControl
             shownMasked = bullets;
             shownCaret = caret;
             shown = DisplayText;
+            hasUndrawable = false;
+            foreach (char c in shown)
+            {
+                hasUndrawable |= !Engine.Backend.CanDraw(c);
+            }
+
+            if (hasUndrawable && !undrawableLogged)
+            {
+                undrawableLogged = true;
+                Engine.Log.Info("Text was typed in a script the game's font cannot show; it is kept as typed, and the field says so.");
+            }
             caretX = caret == 0 ? 0 : Engine.Backend.MeasureText(shown[..Math.Min(caret, shown.Length)], FontSize).X;
         }
 

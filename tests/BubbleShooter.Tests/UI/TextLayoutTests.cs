@@ -73,4 +73,33 @@ public sealed class TextLayoutTests
         Assert.All(ui.Items, i => Assert.Equal(LevelSelectionUI.FadeFor(UiRect.Of(i.Node).ScreenRect.Y, top), i.fade!.Alpha));
         Assert.Contains(ui.Items, i => i.fade!.Alpha < 1);
     }
+
+    [Fact]
+    public void A_field_whose_text_the_font_cannot_show_says_so_under_it()
+    {
+        using var h = GameHarness.Bare();
+        h.Backend.Undrawable = c => c > 0x24F;
+        var canvas = Ui.Canvas(h.Engine, "c").Node;
+        var field = Ui.InputField(canvas, "name", "name");
+        Ui.Place(field.Node, 40, 40, 300, 50);
+        var other = Ui.InputField(canvas, "other", "other");
+        Ui.Place(other.Node, 40, 140, 300, 50);
+
+        field.Text = "Hello";
+        h.Step();
+        Assert.False(field.HasUndrawableText);
+        Assert.DoesNotContain(InputField.UndrawableNote, h.Backend.TextsDrawn);
+
+        field.Text = "שלום / Привет";
+        other.Text = "日本";
+        h.Step();
+        Assert.True(field.HasUndrawableText);
+        Assert.True(other.HasUndrawableText);
+        Assert.Equal(2, h.Backend.TextsDrawn.Count(t => t == InputField.UndrawableNote));
+        Assert.Equal("שלום / Привет", field.Text); // kept as typed
+
+        field.Text = "back to plain";
+        h.Step();
+        Assert.False(field.HasUndrawableText);
+    }
 }
