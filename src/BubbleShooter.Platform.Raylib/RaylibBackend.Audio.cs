@@ -205,11 +205,8 @@ public sealed partial class RaylibBackend
         SetTraceLogLevel(TraceLogLevel.None);
         AlsaErrors.Muted(InitAudioDevice);
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // Without a device the game runs silent; Describe says so in the log's first line.
         audioReady = IsAudioDeviceReady();
-        if (!audioReady)
-        {
-            info("No audio device; the game runs without sound.");
-        }
     }
 
     private void CloseAudio()

@@ -34,15 +34,23 @@ public sealed partial class RaylibBackend
     ];
 
     private static readonly int[] FontCodepoints = Codepoints(latin1: true);
+    private static readonly HashSet<int> DrawableCodepoints = [.. FontCodepoints];
+
+    // raylib's built-in font has printable ASCII alone; a letter of another script would show as '?'.
+    public bool CanDraw(char c) => faceFiles[0] == null ? c is >= ' ' and <= '~' : DrawableCodepoints.Contains(c);
 
     // Large text is the game's own (titles, scores, the ready call); typed text is far smaller.
     // Its atlas leaves out the accented letters, which roughly halves the biggest atlases.
     private const float LargeTextSize = 30;
     private static readonly int[] LargeTextCodepoints = Codepoints(latin1: false);
 
+    // One file per face; the display face falls back to the body face when it has none.
+    private const int FaceCount = 2;
+    private const int FaceKeyStride = 1024; // above MaxPixelSize: a face's sizes keep apart in one dictionary
+
     private readonly List<SizedFont> fonts = [];
-    private byte[]? fontFile;
-    private string fontFileType = ".ttf";
+    private readonly byte[]?[] faceFiles = new byte[]?[FaceCount];
+    private readonly string[] faceFileTypes = [".ttf", ".ttf"];
     private readonly List<int> loadedSizes = [];
     private bool fontLoadedThisFrame;
 
@@ -52,18 +60,29 @@ public sealed partial class RaylibBackend
     private Dictionary<int, long> wantedThisFrame = [];
     private Dictionary<int, long> wantedLastFrame = [];
 
-    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color)
+    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color) => DrawText(text, screenPosition, fontSize, color, TextFace.Body);
+
+    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face)
     {
         ArgumentNullException.ThrowIfNull(text);
-        recording.Add(new DrawCall(DrawKind.Text, 0, default, screenPosition, new Vector2(fontSize, 0), default, 0, color, text));
-        DrawTextNow(text, screenPosition, fontSize, color, loadAnySize: false);
+        recording.Add(new DrawCall(DrawKind.Text, (int)face, default, screenPosition, new Vector2(fontSize, 0), default, 0, color, text));
+        DrawTextNow(text, screenPosition, fontSize, color, face, loadAnySize: false);
     }
 
-    public unsafe Vector2 MeasureText(string text, float fontSize)
+    public Vector2 MeasureText(string text, float fontSize) => MeasureText(text, fontSize, TextFace.Body);
+
+    public void SetDisplayFont(byte[] file, string fileType)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        faceFiles[(int)TextFace.Display] = file.Length > 0 ? file : null;
+        faceFileTypes[(int)TextFace.Display] = fileType ?? ".ttf";
+    }
+
+    public unsafe Vector2 MeasureText(string text, float fontSize, TextFace face)
     {
         ArgumentNullException.ThrowIfNull(text);
         float pixels = fontSize * view.Scale;
-        var font = FontFor(pixels, loadAnySize: false);
+        var font = FontFor(pixels, face, loadAnySize: false);
         Span<byte> utf8 = Utf8Buffer(text, stackalloc byte[StackTextBytes]);
         float width = 0f;
         int lines = 0;
@@ -82,11 +101,36 @@ public sealed partial class RaylibBackend
         return new Vector2(width / view.Scale, fontSize + ((lines - 1) * fontSize * LineAdvance));
     }
 
-    private unsafe void DrawTextNow(string text, Vector2 screenPosition, float fontSize, ColorF color, bool loadAnySize)
+    // The outline's ink: the deep violet of the game's shadows.
+    private static readonly ColorF OutlineInk = new(0.13f, 0.06f, 0.24f);
+
+    private void DrawTextNow(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face, bool loadAnySize)
+    {
+        if (face != TextFace.Display)
+        {
+            DrawTextOnce(text, screenPosition, fontSize, color, face, loadAnySize);
+            return;
+        }
+
+        // A soft shadow below, an outline of eight offsets around (at least a pixel), the text on top.
+        float edge = MathF.Max(1f / view.Scale, fontSize * 0.05f);
+        float alpha = color.A * color.A;
+        DrawTextOnce(text, screenPosition + new Vector2(0, fontSize * 0.09f), fontSize, OutlineInk.WithAlpha(0.45f * alpha), face, loadAnySize);
+        var ink = OutlineInk.WithAlpha(0.8f * alpha);
+        for (int k = 0; k < 8; k++)
+        {
+            float angle = k * (MathF.PI / 4);
+            DrawTextOnce(text, screenPosition + new Vector2(MathF.Cos(angle) * edge, MathF.Sin(angle) * edge), fontSize, ink, face, loadAnySize);
+        }
+
+        DrawTextOnce(text, screenPosition, fontSize, color, face, loadAnySize);
+    }
+
+    private unsafe void DrawTextOnce(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face, bool loadAnySize)
     {
         var tint = ToColor(color);
         float pixels = fontSize * view.Scale;
-        var font = FontFor(pixels, loadAnySize);
+        var font = FontFor(pixels, face, loadAnySize);
 
         // Glyphs rasterized at the shown size stay sharp only on whole pixels.
         var position = view.Origin + (screenPosition * view.Scale);
@@ -108,15 +152,16 @@ public sealed partial class RaylibBackend
     }
 
     // raylib's built-in font is a tight 10 px bitmap and needs the letter gap its own DrawText uses.
-    private float Spacing(float size) => fontFile != null ? 0f : size / 10f;
+    private float Spacing(float size) => faceFiles[0] != null ? 0f : size / 10f;
 
     /// <summary>
     /// The font rasterized at the asked pixel size, or one a little larger; a size not seen before
     /// is rasterized once, at most one per frame (a growing or shrinking text uses what is near).
     /// </summary>
-    private Font FontFor(float pixels, bool loadAnySize)
+    private Font FontFor(float pixels, TextFace asked, bool loadAnySize)
     {
-        if (fontFile == null)
+        int face = faceFiles[(int)asked] != null ? (int)asked : 0;
+        if (faceFiles[face] == null)
         {
             return GetFontDefault();
         }
@@ -125,22 +170,26 @@ public sealed partial class RaylibBackend
         loadedSizes.Clear();
         foreach (var f in fonts)
         {
-            loadedSizes.Add(f.PixelSize);
+            if (f.Face == face)
+            {
+                loadedSizes.Add(f.PixelSize);
+            }
         }
 
         long now = Stopwatch.GetTimestamp();
-        if (!wantedThisFrame.TryGetValue(wanted, out long since))
+        int key = wanted + (face * FaceKeyStride);
+        if (!wantedThisFrame.TryGetValue(key, out long since))
         {
-            since = wantedLastFrame.TryGetValue(wanted, out long before) ? before : now;
-            wantedThisFrame[wanted] = since;
+            since = wantedLastFrame.TryGetValue(key, out long before) ? before : now;
+            wantedThisFrame[key] = since;
         }
 
-        var pick = FontSizeChoice.Pick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(loadedSizes), wanted, atRest: now - since >= RestTicks, changing: SizeNearby(wantedLastFrame, wanted), mayLoad: loadAnySize || !fontLoadedThisFrame);
+        var pick = FontSizeChoice.Pick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(loadedSizes), wanted, atRest: now - since >= RestTicks, changing: SizeNearby(wantedLastFrame, key), mayLoad: loadAnySize || !fontLoadedThisFrame);
         int size = pick.Size;
-        SizedFont? chosen = pick.Rasterize ? LoadSizedFont(Math.Min(size, MaxPixelSize)) : null;
+        SizedFont? chosen = pick.Rasterize ? LoadSizedFont(Math.Min(size, MaxPixelSize), face) : null;
         foreach (var f in fonts)
         {
-            chosen ??= f.PixelSize == size ? f : null;
+            chosen ??= f.PixelSize == size && f.Face == face ? f : null;
         }
 
         fontLoadedThisFrame |= pick.Rasterize && !loadAnySize;
@@ -153,14 +202,17 @@ public sealed partial class RaylibBackend
         return chosen.Font;
     }
 
-    private SizedFont? LoadSizedFont(int pixelSize)
+    private SizedFont? LoadSizedFont(int pixelSize, int face)
     {
-        var codepoints = pixelSize > LargeTextSize * Math.Max(1f, view.Scale) ? LargeTextCodepoints : FontCodepoints;
-        var font = LoadFontFromMemory(fontFileType, fontFile!, pixelSize, codepoints, codepoints.Length);
+        // The display face shows the game's own words only: it never needs the accented letters.
+        var codepoints = face != 0 || pixelSize > LargeTextSize * Math.Max(1f, view.Scale) ? LargeTextCodepoints : FontCodepoints;
+        var font = LoadFontFromMemory(faceFileTypes[face], faceFiles[face]!, pixelSize, codepoints, codepoints.Length);
         if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
         {
-            info("The system font could not be rasterized; text uses raylib's built-in font.");
-            fontFile = null;
+            info(face == 0
+                ? "The system font could not be rasterized; text uses raylib's built-in font."
+                : "The display font could not be rasterized; titles use the body font.");
+            faceFiles[face] = null;
             return null;
         }
 
@@ -175,7 +227,7 @@ public sealed partial class RaylibBackend
             fonts.Remove(oldest);
         }
 
-        var sized = new SizedFont(pixelSize, font) { LastUsedAt = Stopwatch.GetTimestamp() };
+        var sized = new SizedFont(pixelSize, face, font) { LastUsedAt = Stopwatch.GetTimestamp() };
         fonts.Add(sized);
         return sized;
     }
@@ -215,12 +267,14 @@ public sealed partial class RaylibBackend
         }
     }
 
-    // A text whose size moves a little every frame asked for a neighbouring size last frame.
-    private static bool SizeNearby(Dictionary<int, long> sizes, int wanted)
+    // A text whose size moves a little every frame asked for a neighbouring size of its face last frame.
+    private static bool SizeNearby(Dictionary<int, long> sizes, int key)
     {
-        foreach (int s in sizes.Keys)
+        int face = key / FaceKeyStride, wanted = key % FaceKeyStride;
+        foreach (int k in sizes.Keys)
         {
-            if (s != wanted && s * FontSizeChoice.NearSize >= wanted && wanted * FontSizeChoice.NearSize >= s)
+            int s = k % FaceKeyStride;
+            if (k / FaceKeyStride == face && s != wanted && s * FontSizeChoice.NearSize >= wanted && wanted * FontSizeChoice.NearSize >= s)
             {
                 return true;
             }
@@ -239,8 +293,8 @@ public sealed partial class RaylibBackend
                 var bytes = BoundedFile.ReadAllBytes(path, 64 << 20);
                 if (bytes.Length > 0)
                 {
-                    fontFile = bytes;
-                    fontFileType = Path.GetExtension(path).ToLowerInvariant();
+                    faceFiles[0] = bytes;
+                    faceFileTypes[0] = Path.GetExtension(path).ToLowerInvariant();
                     return;
                 }
             }
@@ -347,9 +401,10 @@ public sealed partial class RaylibBackend
         return [.. codepoints];
     }
 
-    private sealed class SizedFont(int pixelSize, Font font)
+    private sealed class SizedFont(int pixelSize, int face, Font font)
     {
         public int PixelSize { get; } = pixelSize;
+        public int Face { get; } = face;
         public Font Font { get; } = font;
         public long LastUsedAt { get; set; }
     }

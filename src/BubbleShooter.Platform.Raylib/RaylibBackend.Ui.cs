@@ -55,6 +55,7 @@ public sealed partial class RaylibBackend
         (Key.L, KeyboardKey.L, KeyboardKey.Null),
     ];
 
+    private readonly bool[] queuedPresses = new bool[KeyTable.Length];
     private bool clipping;
 
     // The scissor of the whole frame (the letterboxed picture), or null when drawing into a capture.
@@ -109,12 +110,12 @@ public sealed partial class RaylibBackend
         return true;
     }
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!IsWebAddress(url, out var uri))
         {
             info("Not opening a link that is not an http(s) address.");
-            return;
+            return false;
         }
 
         try
@@ -132,10 +133,12 @@ public sealed partial class RaylibBackend
             }
 
             using var process = Process.Start(start);
+            return process != null || OperatingSystem.IsWindows();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             info($"Could not open the link: {e.Message}");
+            return false;
         }
     }
 
@@ -189,10 +192,25 @@ public sealed partial class RaylibBackend
 
     private void ReadKeys()
     {
-        foreach (var (key, main, other) in KeyTable)
+        // A key pressed and let go within one poll leaves raylib's up/down state as it was; its
+        // queue of presses still holds it, so the tap counts once all the same.
+        Array.Clear(queuedPresses);
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
+            for (int k = 0; k < KeyTable.Length; k++)
+            {
+                if ((int)KeyTable[k].Main == code || (int)KeyTable[k].Other == code)
+                {
+                    queuedPresses[k] = true;
+                }
+            }
+        }
+
+        for (int k = 0; k < KeyTable.Length; k++)
+        {
+            var (key, main, other) = KeyTable[k];
             bool down = IsKeyDown(main) || (other != KeyboardKey.Null && IsKeyDown(other));
-            bool pressed = IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
+            bool pressed = queuedPresses[k] || IsKeyPressed(main) || (other != KeyboardKey.Null && IsKeyPressed(other));
             bool repeated = IsKeyPressedRepeat(main) || (other != KeyboardKey.Null && IsKeyPressedRepeat(other));
             input.SetKey(key, down, pressed, repeated);
         }

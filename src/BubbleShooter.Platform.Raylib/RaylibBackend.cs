@@ -39,6 +39,12 @@ public sealed partial class RaylibBackend : IBackend
     private double frameSeconds;
     private long frameStarted;
 
+    // Clicks raylib loses (press and release within one poll), found from the X server's raw events.
+    private RawButtons? rawButtons;
+    private readonly QuickClicks lostLeftClicks = new();
+    private readonly QuickClicks lostRightClicks = new();
+    private long inputFrame;
+
     /// <param name="info">Receives the backend's few information lines (no audio device, no system font).</param>
     public RaylibBackend(Action<string>? info = null)
     {
@@ -61,8 +67,10 @@ public sealed partial class RaylibBackend : IBackend
 
         using var display = X11Display.Reach() ?? throw new InvalidOperationException("Could not open a window: no X display is reachable (is DISPLAY set?).");
 
-        // raylib's information lines would mix with the game's own console output.
+        // raylib's information lines would mix with the game's own console output; its warnings
+        // and errors go to the game's log.
         SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibMessages.SendTo(info);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         if (options.VSync)
         {
@@ -320,6 +328,8 @@ public sealed partial class RaylibBackend : IBackend
 
         textures.Clear();
         UnloadFonts();
+        rawButtons?.Dispose();
+        rawButtons = null;
         CloseWindow();
     }
 
@@ -394,7 +404,7 @@ public sealed partial class RaylibBackend : IBackend
                     DrawRectangleNow(c.Rect, c.Color);
                     break;
                 case DrawKind.Text:
-                    DrawTextNow(c.Text!, c.Position, c.Size.X, c.Color, loadAnySize: true);
+                    DrawTextNow(c.Text!, c.Position, c.Size.X, c.Color, (TextFace)c.TextureId, loadAnySize: true);
                     break;
                 case DrawKind.ClipBegin:
                     BeginClipNow(c.Rect);
@@ -436,6 +446,48 @@ public sealed partial class RaylibBackend : IBackend
         }
     }
 
+    private void ReadLostClicks()
+    {
+        // The X server's raw events are asked for once the first frame is out: start-up does not wait on it.
+        long frame = ++inputFrame;
+        if (frame == 2)
+        {
+            rawButtons = RawButtons.Open(info);
+        }
+
+        if (rawButtons == null)
+        {
+            return;
+        }
+
+        var (left, right) = rawButtons.ReadReleases();
+
+        // Releases elsewhere on the screen are another window's clicks.
+        if (IsCursorOnScreen())
+        {
+            for (int k = 0; k < left; k++)
+            {
+                lostLeftClicks.Released(frame);
+            }
+
+            for (int k = 0; k < right; k++)
+            {
+                lostRightClicks.Released(frame);
+            }
+        }
+
+        if (lostLeftClicks.Settle(frame, input.MouseReleased))
+        {
+            input.MousePressed = true;
+            input.MouseReleased = true;
+        }
+
+        if (lostRightClicks.Settle(frame, input.SecondaryReleased))
+        {
+            input.SecondaryReleased = true;
+        }
+    }
+
     private void ReadInput()
     {
         input.ClearPressed();
@@ -450,6 +502,7 @@ public sealed partial class RaylibBackend : IBackend
         input.MouseReleased = IsMouseButtonReleased(MouseButton.Left);
         input.SecondaryDown = IsMouseButtonDown(MouseButton.Right);
         input.SecondaryReleased = IsMouseButtonReleased(MouseButton.Right);
+        ReadLostClicks();
 
         ReadKeys();
 

@@ -70,7 +70,7 @@ internal sealed class RecordingBackend : IBackend
     public string Describe() => "recording " + inner.Describe();
     public string GetClipboardText() => inner.GetClipboardText();
     public void SetClipboardText(string text) => inner.SetClipboardText(text);
-    public void OpenUrl(string url) => inner.OpenUrl(url);
+    public bool OpenUrl(string url) => inner.OpenUrl(url);
 
     // The level scene clips nothing (only scrolling lists do), so clips are not written down.
     public void BeginClip(RectF screenRect) => inner.BeginClip(screenRect);

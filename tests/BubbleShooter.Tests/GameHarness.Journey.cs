@@ -109,7 +109,7 @@ public sealed partial class GameHarness
         var found = new List<Button>();
         foreach (var b in Engine.FindObjectsOfType<Button>())
         {
-            if (b.Interactable && Engine.Ui.CanReceiveInput(b) && Engine.Ui.HitTest(Centre(b)) == b)
+            if (b.Interactable && !Engine.Ui.IgnoresPresses && Engine.Ui.CanReceiveInput(b) && Engine.Ui.HitTest(Centre(b)) == b)
             {
                 found.Add(b);
             }

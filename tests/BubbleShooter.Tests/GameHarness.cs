@@ -260,7 +260,7 @@ public sealed partial class GameHarness : IDisposable
     {
         foreach (var b in Engine.FindObjectsOfType<Button>())
         {
-            if (Names(b, label) && b.Interactable && Engine.Ui.CanReceiveInput(b) && Engine.Ui.HitTest(Centre(b)) == b)
+            if (Names(b, label) && b.Interactable && !Engine.Ui.IgnoresPresses && Engine.Ui.CanReceiveInput(b) && Engine.Ui.HitTest(Centre(b)) == b)
             {
                 return b;
             }

@@ -54,6 +54,7 @@ internal static class UiArt
         Put(sink, "level_current", LevelButton(LevelLook.Current), "160x160");
 
         sink.Write($"{Folder}/menu_background.png", MenuBackground().ToPng(Rgba.Black), "540x960, drawn stretched");
+        Put(sink, "menu_bubble", MenuBubble(), "128x128 white, tinted and drifting", Rgba.White);
         Put(sink, "ready_ring", ReadyRing(), "320x320", Rgba.White);
     }
 
@@ -338,20 +339,19 @@ internal static class UiArt
         canvas.Fill(Circle(90, 1230, 430), Rgba.FromBytes(132, 70, 150), feather: 3, opacity: 0.5);
         canvas.Fill(Circle(520, 1300, 460), Rgba.FromBytes(92, 50, 124), feather: 3, opacity: 0.65);
 
-        // Bubbles in the six bubble hues, faint enough that white text stays readable over them.
-        (double X, double Y, double R, int Hue)[] bubbles =
-        [
-            (70, 120, 38, 4), (470, 90, 24, 1), (440, 330, 52, 5), (100, 440, 28, 3), (320, 590, 18, 2),
-            (480, 640, 34, 0), (60, 740, 22, 1), (240, 790, 40, 4), (400, 880, 16, 3), (150, 600, 12, 5),
-        ];
-        foreach (var (x, y, r, hue) in bubbles)
-        {
-            var tint = ColorTable.Bubbles[hue].ToRgba().Lighter(0.45);
-            canvas.Fill(Circle(x, y, r), tint, feather: 1.5, opacity: 0.2);
-            canvas.Fill(Circle(x, y, r - 1.2).Outline(2), Rgba.White, feather: 1.2, opacity: 0.32);
-            canvas.Fill(Ellipse(x - r * 0.35, y - r * 0.4, r * 0.3, r * 0.17, -0.7), Rgba.White, feather: Math.Max(1, r * 0.12), opacity: 0.45);
-        }
+        // The soft bubbles over it are menu_bubble, drawn drifting by the game.
+        return canvas;
+    }
 
+    /// <summary>One soft bubble of the menus' backdrop, white (tinted in a bubble hue when drawn): a faint disc, a thin rim, a highlight.</summary>
+    private static Canvas MenuBubble()
+    {
+        const int s = 128;
+        const double c = s / 2.0, r = 60;
+        var canvas = new Canvas(s, s);
+        canvas.Fill(Circle(c, c, r), Rgba.White, feather: 2, opacity: 0.24);
+        canvas.Fill(Circle(c, c, r - 2).Outline(3.2), Rgba.White, feather: 1.6, opacity: 0.5);
+        canvas.Fill(Ellipse(c - r * 0.35, c - r * 0.4, r * 0.3, r * 0.17, -0.7), Rgba.White, feather: r * 0.12, opacity: 0.7);
         return canvas;
     }
 

@@ -181,21 +181,24 @@ public sealed class Engine : IDisposable
         }
 
         bool wasActive = node.ActiveInHierarchy;
-        foreach (var c in node.Components)
+        var parts = node.Components;
+        for (int k = 0; k < parts.Count; k++)
         {
+            var c = parts[k];
             if (wasActive && c.EnabledCalled)
             {
                 c.EnabledCalled = false;
-                Guard(c, static c => c.InvokeOnDisable());
+                Guard(c, Steps.OnDisable);
             }
         }
 
         Routines.StopAll(node);
-        foreach (var c in node.Components)
+        for (int k = 0; k < parts.Count; k++)
         {
+            var c = parts[k];
             if (c.Awoken)
             {
-                Guard(c, static c => c.InvokeOnDestroy());
+                Guard(c, Steps.OnDestroy);
             }
 
             c.Destroyed = true;
@@ -354,7 +357,7 @@ public sealed class Engine : IDisposable
         {
             physicsAccumulator -= GameTime.FixedDeltaTime;
             Time.PhysicsTickCount++;
-            StepStarted(static c => c.InvokeFixedUpdate());
+            StepStarted(Steps.FixedUpdate);
             Routines.AfterPhysicsTick();
         }
 
@@ -396,7 +399,7 @@ public sealed class Engine : IDisposable
             if (c.IsActiveAndEnabled)
             {
                 c.Started = true;
-                Guard(c, static c => c.InvokeStart());
+                Guard(c, Steps.Start);
             }
         }
 
@@ -451,7 +454,7 @@ public sealed class Engine : IDisposable
             }
 
             c.EnabledCalled = true;
-            Guard(c, static c => c.InvokeOnEnable());
+            Guard(c, Steps.OnEnable);
             if (!c.Started && !pendingStart.Contains(c))
             {
                 pendingStart.Add(c);
@@ -460,7 +463,7 @@ public sealed class Engine : IDisposable
         else if (!shouldBeEnabled && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Guard(c, static c => c.InvokeOnDisable());
+            Guard(c, Steps.OnDisable);
         }
     }
 
@@ -523,7 +526,7 @@ public sealed class Engine : IDisposable
     private void Wake(Component c)
     {
         c.Awoken = true;
-        Guard(c, static c => c.InvokeAwake());
+        Guard(c, Steps.Awake);
         if (c.Destroyed || !c.Node.IsAlive)
         {
             return;
@@ -532,7 +535,7 @@ public sealed class Engine : IDisposable
         if (c.Enabled && c.Node.ActiveInHierarchy && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Guard(c, static c => c.InvokeOnEnable());
+            Guard(c, Steps.OnEnable);
         }
     }
 
@@ -565,6 +568,18 @@ public sealed class Engine : IDisposable
     {
         ExceptionCount++;
         Log.Exception(e);
+    }
+
+    // Made with the type, not on first use: a step first taken late in a run (the first physics
+    // tick after a pause, the first node destroyed) allocates nothing then.
+    private static class Steps
+    {
+        public static readonly Action<Component> Awake = static c => c.InvokeAwake();
+        public static readonly Action<Component> Start = static c => c.InvokeStart();
+        public static readonly Action<Component> OnEnable = static c => c.InvokeOnEnable();
+        public static readonly Action<Component> OnDisable = static c => c.InvokeOnDisable();
+        public static readonly Action<Component> OnDestroy = static c => c.InvokeOnDestroy();
+        public static readonly Action<Component> FixedUpdate = static c => c.InvokeFixedUpdate();
     }
 
     public void Dispose()

@@ -61,12 +61,37 @@ public sealed class HeadlessBackend : IBackend
     {
         drawCalls = 0;
         TextsDrawn.Clear();
+        TexturesDrawn.Clear();
+        DisplayTextsDrawn.Clear();
+    }
+
+    /// <summary>Of those, the texts drawn in the display face.</summary>
+    public List<string> DisplayTextsDrawn { get; } = new(256);
+
+    public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face)
+    {
+        DrawText(text, screenPosition, fontSize, color);
+        if (face == TextFace.Display && DisplayTextsDrawn.Count < 4096)
+        {
+            DisplayTextsDrawn.Add(text);
+        }
     }
 
     /// <summary>The texts drawn so far this frame, in draw order.</summary>
     public List<string> TextsDrawn { get; } = new(64);
 
-    public void DrawTexture(TextureHandle texture, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint) => drawCalls++;
+    /// <summary>The textures drawn so far this frame: which, the source texels and the screen rectangle (unturned).</summary>
+    public List<(TextureHandle Texture, RectF Source, RectF Screen)> TexturesDrawn { get; } = new(256);
+
+    public void DrawTexture(TextureHandle texture, RectF source, Vector2 screenPosition, Vector2 screenSize, Vector2 pivot01, float rotationDegrees, ColorF tint)
+    {
+        drawCalls++;
+        if (TexturesDrawn.Count < 4096)
+        {
+            var at = screenPosition - (pivot01 * screenSize);
+            TexturesDrawn.Add((texture, source, new RectF(at.X, at.Y, screenSize.X, screenSize.Y)));
+        }
+    }
 
     public void DrawRectangle(RectF screenRect, ColorF color) => drawCalls++;
 
@@ -189,7 +214,24 @@ public sealed class HeadlessBackend : IBackend
 
     public void SetClipboardText(string text) => ClipboardText = text ?? "";
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url ?? "");
+    /// <summary>Characters the pretend font has no picture for (none unless a test says so).</summary>
+    public Func<char, bool>? Undrawable { get; set; }
+
+    public bool CanDraw(char c) => Undrawable?.Invoke(c) != true;
+
+    /// <summary>Whether the pretend OS has a link opener (a machine without a browser: false).</summary>
+    public bool CanOpenUrls { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!CanOpenUrls)
+        {
+            return false;
+        }
+
+        OpenedUrls.Add(url ?? "");
+        return true;
+    }
 
     public void BeginClip(RectF screenRect) => CurrentClip = screenRect;
 

@@ -55,6 +55,22 @@ public interface IBackend : IDisposable
 
     Vector2 MeasureText(string text, float fontSize);
 
+    /// <summary>
+    /// Draws text in a face: the display face with a dark outline and a soft drop shadow, so it
+    /// reads over any art. A backend with one face draws them all in it.
+    /// </summary>
+    void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face) => DrawText(text, screenPosition, fontSize, color);
+
+    Vector2 MeasureText(string text, float fontSize, TextFace face) => MeasureText(text, fontSize);
+
+    /// <summary>Whether the body face has a picture for this character (a backend that draws nothing: every one).</summary>
+    bool CanDraw(char c) => true;
+
+    /// <summary>Gives the display face its font file (TrueType or OpenType, by its extension); rasterized when first drawn.</summary>
+    void SetDisplayFont(byte[] file, string fileType)
+    {
+    }
+
     /// <summary>Presents the frame (waiting for vertical sync where there is one).</summary>
     void EndDraw();
 
@@ -87,8 +103,8 @@ public interface IBackend : IDisposable
 
     void SetClipboardText(string text);
 
-    /// <summary>Opens a web address with the OS's opener (only http and https addresses).</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens a web address with the OS's opener (only http and https addresses); false when none could be started.</summary>
+    bool OpenUrl(string url);
 
     /// <summary>Limits drawing to a screen rectangle until <see cref="EndClip"/>; clips do not nest.</summary>
     void BeginClip(RectF screenRect);
@@ -98,6 +114,13 @@ public interface IBackend : IDisposable
     bool IsFullscreen { get; }
 
     void ToggleFullscreen();
+}
+
+/// <summary>The body face is plain and readable; the display face is the game's own, for titles, buttons and scores.</summary>
+public enum TextFace
+{
+    Body,
+    Display,
 }
 
 public readonly record struct TextureHandle(int Id, int Width, int Height);

@@ -10,7 +10,8 @@ public sealed class Renderer(Engine engine)
 
     public int Count => drawables.Count;
 
-    internal static long NextSequence() => Interlocked.Increment(ref sequence);
+    /// <summary>The next number in creation order, which breaks ties of layer and order.</summary>
+    public static long NextSequence() => Interlocked.Increment(ref sequence);
 
     public void Add(IDrawable drawable) => drawables.Add(drawable);
 

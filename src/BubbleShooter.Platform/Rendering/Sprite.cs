@@ -31,7 +31,12 @@ public sealed class Sprite
         this.backend = backend;
         this.decode = decode;
         source = decode;
+        uploadPixels = () => Image;
     }
+
+    // Made with the sprite: its first draw, which may come long after the scene loaded (a blink,
+    // a sad face), allocates nothing.
+    private readonly Func<RgbaImage?>? uploadPixels;
 
     public string Name { get; }
 
@@ -103,9 +108,8 @@ public sealed class Sprite
 
     private void Upload()
     {
-        var pending = decode!;
         decode = null;
-        texture = backend!.CreateTexture((int)Source.Width, (int)Source.Height, () => image ??= pending());
+        texture = backend!.CreateTexture((int)Source.Width, (int)Source.Height, uploadPixels!);
     }
 
     public override string ToString() => Name;

@@ -31,6 +31,14 @@ public sealed class InputField : UiControl
     private string text = "";
     private int caret;
     private string? shownFor;
+    private bool hasUndrawable;
+    private static bool undrawableLogged;
+
+    /// <summary>Said under a field whose text has letters the font cannot show (they appear as '?').</summary>
+    public const string UndrawableNote = "some letters here cannot be shown in this font";
+
+    /// <summary>The shown text has a character the font has no picture for.</summary>
+    public bool HasUndrawableText => hasUndrawable;
     private string shown = "";
     private int shownCaret = -1;
     private bool shownMasked;
@@ -60,7 +68,12 @@ public sealed class InputField : UiControl
     public ColorF TextColor { get; set; } = new(0.1f, 0.1f, 0.14f);
     public ColorF PlaceholderColor { get; set; } = new(0.1f, 0.1f, 0.14f, 0.45f);
     public ColorF CaretColor { get; set; } = new(0.1f, 0.1f, 0.14f);
-    public float Padding { get; set; } = 10;
+    public float Padding { get; set; } = 12;
+
+    /// <summary>The field's rim: a thin line round it, thicker and warm while it has the keyboard; clear to draw none.</summary>
+    public ColorF FrameColor { get; set; } = new(0.42f, 0.36f, 0.68f);
+
+    public ColorF FocusedFrameColor { get; set; } = new(1f, 0.62f, 0.22f);
 
     public int CaretPosition
     {
@@ -448,6 +461,13 @@ public sealed class InputField : UiControl
             scrollX = 0;
         }
 
+        var frame = IsFocused ? FocusedFrameColor : FrameColor;
+        if (frame.A > 0)
+        {
+            float stroke = IsFocused ? 3f : 2f;
+            UiImage.DrawSliced(backend, UiSprites.RoundedRing(Engine), rect, frame * tint, UiSprites.RingSliceBorder, stroke / UiSprites.RingWidth);
+        }
+
         Engine.Ui.PushClip(rect);
 
         if (display.Length > 0)
@@ -468,6 +488,10 @@ public sealed class InputField : UiControl
         {
             backend.DrawText(Refusal, new Vector2(rect.X + Padding, rect.Y + rect.Height + 2), MathF.Max(12, FontSize * 0.7f), RefusalColor * tint);
         }
+        else if (hasUndrawable && !empty)
+        {
+            backend.DrawText(UndrawableNote, new Vector2(rect.X + Padding, rect.Bottom + 3), 14, PlaceholderColor with { R = 1, G = 0.9f, B = 0.75f, A = 0.9f } * tint);
+        }
     }
 
     // The shown string and the caret's x are made again only when the text or caret moved.
@@ -480,6 +504,17 @@ public sealed class InputField : UiControl
             shownMasked = bullets;
             shownCaret = caret;
             shown = DisplayText;
+            hasUndrawable = false;
+            foreach (char c in shown)
+            {
+                hasUndrawable |= !Engine.Backend.CanDraw(c);
+            }
+
+            if (hasUndrawable && !undrawableLogged)
+            {
+                undrawableLogged = true;
+                Engine.Log.Info("Text was typed in a script the game's font cannot show; it is kept as typed, and the field says so.");
+            }
             caretX = caret == 0 ? 0 : Engine.Backend.MeasureText(shown[..Math.Min(caret, shown.Length)], FontSize).X;
         }
 

@@ -5,6 +5,9 @@ namespace BubbleShooter.Platform;
 /// <summary>Short ways to build screen-space trees in a scene builder.</summary>
 public static class Ui
 {
+    /// <summary>Labels this large are titles and scores, drawn in the display face; smaller ones are body text.</summary>
+    public const float DisplayTextSize = 28;
+
     /// <summary>A root node with a canvas covering the whole logical screen.</summary>
     public static UiCanvas Canvas(Engine engine, string name, int sortOrder = 0)
     {
@@ -76,6 +79,7 @@ public static class Ui
         label.FontSize = fontSize;
         label.Color = color ?? ColorF.White;
         label.Align = align;
+        label.Face = fontSize >= DisplayTextSize ? TextFace.Display : TextFace.Body;
         return label;
     }
 
@@ -94,6 +98,7 @@ public static class Ui
         if (label.Length > 0)
         {
             var text = Text(node, "Label", label, fontSize);
+            text.Face = TextFace.Display;
             Stretch(text.Node);
         }
 

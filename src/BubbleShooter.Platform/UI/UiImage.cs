@@ -78,6 +78,22 @@ public sealed class UiImage : Component
                 }
 
                 var part = new RectF(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+
+                // A squeezed middle takes the centre of its source at the corners' scale, not the
+                // whole of it: every piece is then shrunk alike, so the backend draws them all from
+                // the same copy of the texture (a far smaller middle would pick its mipmapped copy,
+                // a band of another shade whose blur bleeds past the edges).
+                float cornerScale = b / d;
+                if (col == 1 && part.Width > w * cornerScale)
+                {
+                    part = part with { X = part.X + ((part.Width - (w * cornerScale)) / 2), Width = w * cornerScale };
+                }
+
+                if (row == 1 && part.Height > h * cornerScale)
+                {
+                    part = part with { Y = part.Y + ((part.Height - (h * cornerScale)) / 2), Height = h * cornerScale };
+                }
+
                 backend.DrawTexture(sprite.Texture, part, new Vector2(dx[col], dy[row]), new Vector2(w, h), Vector2.Zero, 0, color);
             }
         }

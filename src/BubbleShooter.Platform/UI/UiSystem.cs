@@ -31,7 +31,25 @@ public sealed class UiSystem
     private ScrollView? dragging;
     private Vector2 pressPoint;
 
-    internal UiSystem(Engine engine) => this.engine = engine;
+    /// <summary>A second click this soon after the one that changed the scene belongs to a double click.</summary>
+    public const double DoubleClickSeconds = 0.4;
+
+    private double lastReleaseAt = double.NegativeInfinity;
+    private double ignorePressesUntil = double.NegativeInfinity;
+
+    /// <summary>True for the moment after a scene switch made by a click, while a double click's second press is let go.</summary>
+    public bool IgnoresPresses => engine.Time.RealTime < ignorePressesUntil;
+
+    internal UiSystem(Engine engine)
+    {
+        this.engine = engine;
+
+        // The second half of a double click whose first half switched the scene would land on
+        // whatever control of the new scene lies under the pointer: it is let go.
+        engine.SceneLoaded += _ => ignorePressesUntil = engine.Time.RealTime - lastReleaseAt < DoubleClickSeconds
+            ? engine.Time.RealTime + DoubleClickSeconds
+            : double.NegativeInfinity;
+    }
 
     /// <summary>The control with the keyboard, if any.</summary>
     public UiControl? Focused { get; private set; }
@@ -334,7 +352,18 @@ public sealed class UiSystem
         }
 
         Hovered = control;
-        if (input.MousePressed)
+        if (input.MouseReleased)
+        {
+            lastReleaseAt = engine.Time.RealTime;
+        }
+
+        if (input.MousePressed && IgnoresPresses)
+        {
+            PressBeganOnUi = hit != null;
+            PointerPressed = null;
+            dragCandidate = null;
+        }
+        else if (input.MousePressed)
         {
             PressBeganOnUi = hit != null;
             PointerPressed = control;

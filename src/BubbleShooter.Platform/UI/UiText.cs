@@ -32,6 +32,9 @@ public sealed class UiText : Component
     /// <summary>Breaks the text into lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
 
+    /// <summary>Titles, buttons and scores take the display face (outlined, with a soft shadow); the rest the body face.</summary>
+    public TextFace Face { get; set; } = TextFace.Body;
+
     internal void Draw(IBackend backend, RectF rect, ColorF tint)
     {
         var color = Color * tint;
@@ -47,14 +50,15 @@ public sealed class UiText : Component
         for (int k = 0; k < lines.Count; k++)
         {
             var line = lines[k];
-            float width = backend.MeasureText(line, FontSize).X;
+            float width = backend.MeasureText(line, FontSize, Face).X;
             float x = Align switch
             {
                 TextAlign.Center => rect.X + ((rect.Width - width) / 2),
                 TextAlign.Right => rect.Right - width,
                 _ => rect.X,
             };
-            backend.DrawText(line, new Vector2(x, y), FontSize, color);
+            backend.DrawText(line, new Vector2(x, y), FontSize, color, Face);
+
             y += lineHeight;
         }
     }
@@ -99,14 +103,23 @@ public sealed class UiText : Component
             int end = start, lastBreak = -1;
             while (end < paragraph.Length)
             {
-                if (backend.MeasureText(paragraph[start..(end + 1)], FontSize).X > width && end > start)
+                // A line may end at a space (dropped, so it need not fit) or just after a path
+                // separator inside a word (kept), never inside a word; a word wider than the whole
+                // line is the one thing cut where it must be.
+                if (paragraph[end] == ' ')
+                {
+                    lastBreak = end;
+                }
+
+                if (backend.MeasureText(paragraph[start..(end + 1)], FontSize, Face).X > width && end > start)
                 {
                     break;
                 }
 
-                if (paragraph[end] == ' ')
+                if (paragraph[end] is '/' or '\\' && end > start && paragraph[end - 1] != ' '
+                    && end + 1 < paragraph.Length && paragraph[end + 1] != ' ')
                 {
-                    lastBreak = end;
+                    lastBreak = end + 1;
                 }
 
                 end++;

@@ -135,6 +135,12 @@ public sealed partial class BubbleShooterBase : Component
         }
     }
 
+    /// <summary>The score when this game began (the points balance outside survival).</summary>
+    public int GameStartScore { get; private set; }
+
+    /// <summary>What this game has earned so far.</summary>
+    public int EarnedThisGame => scr - GameStartScore;
+
     protected override void Awake()
     {
         scene = Node.Scene ?? Engine.ActiveScene;
@@ -205,6 +211,8 @@ public sealed partial class BubbleShooterBase : Component
         {
             Score = Engine.Store.GetInt(ScoreKey, 0);
         }
+
+        GameStartScore = scr;
 
         for (int i = 0; i < numberOfRows; i++)
         {

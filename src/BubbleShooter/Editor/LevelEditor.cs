@@ -150,6 +150,38 @@ public sealed class LevelEditor : Component
             var bubble = node.GetComponent<Bubble>() ?? node.AddComponent<Bubble>();
             board.SetBubbleType(bubble, t);
             availableBubbles.Add(bubble);
+
+            // The ring that marks the colour the number keys picked, behind the bubble.
+            Engine.Build(PickRingName, r =>
+            {
+                var sr = r.AddComponent<SpriteRenderer>();
+                sr.Sprite = Engine.Resources.LoadSprite(Scenes.UiArt.ReadyRing);
+                sr.SortingLayerName = SortingLayers.Default;
+                sr.Color = new ColorF(1f, 0.95f, 0.7f);
+                float scale = w * 1.45f / (sr.Sprite?.WorldSize.X ?? (w * 1.45f));
+                r.Transform.LocalScale = new Vector3(scale, scale, 1);
+                r.SetActive(t == pickedType);
+            }, node);
+        }
+    }
+
+    public const string PickRingName = "PickRing";
+
+    /// <summary>Whether a palette bubble shows the picked-colour ring.</summary>
+    public static bool IsRinged(Bubble paletteBubble) =>
+        paletteBubble?.Node.Children.Any(c => c.Name == PickRingName && c.ActiveSelf) ?? false;
+
+    private void ShowPickRing()
+    {
+        for (int t = 0; t < availableBubbles.Count; t++)
+        {
+            foreach (var child in availableBubbles[t].Node.Children)
+            {
+                if (child.Name == PickRingName)
+                {
+                    child.SetActive(t == pickedType);
+                }
+            }
         }
     }
 
@@ -233,8 +265,11 @@ public sealed class LevelEditor : Component
     }
 
     /// <summary>Takes a palette bubble for the number keys' click painting (0-based); out of range picks nothing.</summary>
-    public void PickType(int bubbleType) =>
+    public void PickType(int bubbleType)
+    {
         pickedType = bubbleType >= 0 && bubbleType < availableBubbles.Count ? bubbleType : -1;
+        ShowPickRing();
+    }
 
     private void PickAt(Vector2 point)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using BubbleShooter.Platform;
 
 namespace BubbleShooter.Editor;
@@ -15,6 +16,44 @@ public sealed class LevelEditorUI : Component
     /// <summary>The level number field, shown the editor's number once the editor has started.</summary>
     public InputField? levelNumberField;
 
+    /// <summary>What test play hides: the controls over the aiming area, the title whose place STOP TEST takes.</summary>
+    public Node[] editControls = [];
+    public Node? testButton;
+    public Vector2 testButtonEditPosition;
+    public Vector2 testButtonEditSize;
+    public Vector2 testButtonTestPosition;
+    public Vector2 testButtonTestSize;
+
+    private bool? laidOutForTest;
+
+    /// <summary>Test play: only STOP TEST shows, at the top, out of the way of aiming; editing: every control.</summary>
+    private void LayOut()
+    {
+        bool testing = levelEditor?.IsTestMode ?? false;
+        if (laidOutForTest == testing)
+        {
+            return;
+        }
+
+        laidOutForTest = testing;
+        foreach (var node in editControls)
+        {
+            node.SetActive(!testing);
+        }
+
+        if (testButton != null)
+        {
+            var rect = UiRect.Of(testButton);
+            rect.AnchoredPosition = testing ? testButtonTestPosition : testButtonEditPosition;
+            rect.SizeDelta = testing ? testButtonTestSize : testButtonEditSize;
+        }
+
+        if (testBtnTxt != null)
+        {
+            testBtnTxt.Text = testing ? StopTestLabel : TestLabel;
+        }
+    }
+
     // After the editor's own start, which may have opened a level named on the command line.
     protected override void Start()
     {
@@ -28,10 +67,7 @@ public sealed class LevelEditorUI : Component
             levelNumberField.Text = levelEditor.LevelNumber.ToString(CultureInfo.InvariantCulture);
         }
 
-        if (testBtnTxt != null)
-        {
-            testBtnTxt.Text = levelEditor.IsTestMode ? StopTestLabel : TestLabel;
-        }
+        LayOut();
     }
 
     public void LoadBtn_OnClick()
@@ -68,15 +104,14 @@ public sealed class LevelEditorUI : Component
 
         if (levelEditor.IsTestMode)
         {
-            if (levelEditor.StopTestMode() && testBtnTxt != null)
-            {
-                testBtnTxt.Text = TestLabel;
-            }
+            levelEditor.StopTestMode();
         }
-        else if (levelEditor.TestLevel() && testBtnTxt != null)
+        else
         {
-            testBtnTxt.Text = StopTestLabel;
+            levelEditor.TestLevel();
         }
+
+        LayOut();
     }
 
     public void ClearBubblesBtn_OnClick() => levelEditor?.ClearAllBubbles();
@@ -84,6 +119,7 @@ public sealed class LevelEditorUI : Component
     // Ctrl+S and Ctrl+O, unless a dialog or a field has the keyboard.
     protected override void Update()
     {
+        LayOut();
         var input = Engine.Input;
         if (!input.GetKey(Key.Control) || UI.PopupManager.Instance?.Live is { IsHiding: false })
         {

@@ -30,6 +30,9 @@ public static class GameHost
         (VersusScene.Name, VersusScene.Build),
     ];
 
+    /// <summary>The face of titles, buttons and scores (SIL Open Font License, beside it in Fonts/).</summary>
+    public const string DisplayFontAsset = "Fonts/Comfortaa-Bold.ttf";
+
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
 
     /// <summary>The scene a run starts in when --scene is not given.</summary>
@@ -208,7 +211,22 @@ public static class GameHost
         StartupProfile.Start(dataDirectory);
         using var loggerFactory = GameLog.CreateDefaultFactory(Path.Combine(dataDirectory, "bubbleshooter.log"));
         var runLog = new GameLog(loggerFactory.CreateLogger("BubbleShooter"));
-        using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        // The window backend's own lines (and raylib's warnings) follow the run's description in the log.
+        var backendLines = new List<string>();
+        bool described = false;
+        void BackendLine(string line)
+        {
+            if (described)
+            {
+                runLog.Info(line);
+            }
+            else if (backendLines.Count < 50)
+            {
+                backendLines.Add(line);
+            }
+        }
+
+        using IBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend(BackendLine);
         try
         {
             var (width, height) = options.WindowSize is { } size ? GameOptions.ParseWindowSize(size) ?? (Screen.Width, Screen.Height) : (Screen.Width, Screen.Height);
@@ -222,6 +240,8 @@ public static class GameHost
         }
 
         runLog.Info(RunDescription(options, backend.Describe(), dataDirectory));
+        described = true;
+        backendLines.ForEach(runLog.Info);
         using var devChain = options.DevChain ? StartDevChain(runLog) : null;
         if (options.DevChain && devChain == null)
         {
@@ -229,6 +249,11 @@ public static class GameHost
         }
 
         using var engine = CreateEngine(backend, options, loggerFactory);
+        if (!backend.IsHeadless && engine.Resources.ReadBytes(DisplayFontAsset, 1 << 20) is { } displayFont)
+        {
+            backend.SetDisplayFont(displayFont, ".ttf");
+        }
+
         var play = new PlayStats(engine);
         if (options.AutoPlay)
         {

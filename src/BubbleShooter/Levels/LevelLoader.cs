@@ -245,13 +245,15 @@ public sealed class LevelLoader : Component
     {
         var board = Engine.FindObjectOfType<BubbleShooterBase>();
         bool takenOver = false;
-        void OnPaused(bool paused) => takenOver = true;
+
+        // One delegate for both: taking off a method group would make a second one mid-run.
+        PauseDelegate onPaused = _ => takenOver = true;
         if (board != null)
         {
             board.PauseGame(false);
             readyHoldsPause = true;
             // A player who pauses meanwhile owns the pause from then on.
-            board.GamePaused += OnPaused;
+            board.GamePaused += onPaused;
         }
 
         try
@@ -274,7 +276,7 @@ public sealed class LevelLoader : Component
         {
             if (board != null)
             {
-                board.GamePaused -= OnPaused;
+                board.GamePaused -= onPaused;
             }
         }
     }

@@ -51,8 +51,16 @@ public sealed class LevelManager : BoardRules
 
     protected override void OnBubblesFinished()
     {
-        LevelLoader.Instance?.UnlockNextLevel();
-        bubbleShooterBase!.SetGameWinUI(gameWinUI);
+        var loader = LevelLoader.Instance;
+        loader?.UnlockNextLevel();
+        var board = bubbleShooterBase!;
+        int level = loader?.levelToStart ?? 0;
+        int stars = LevelRating.Shipped(Engine).Stars(level, board.ShotsFired);
+        int earned = Math.Max(0, board.EarnedThisGame);
+        var prefs = Prefs.Instance;
+        bool newBest = prefs?.RecordClear(level, stars, earned) ?? false;
+        gameWinUI?.SetResult(new LevelResult(level, earned, board.ShotsFired, stars, prefs?.LevelBest(level) ?? earned, newBest));
+        board.SetGameWinUI(gameWinUI);
         gameWinUI?.SetRestartBtnAction(Restart);
         gameWinUI?.SetNextLvlBtnAction(NextLevel);
     }
@@ -60,6 +68,7 @@ public sealed class LevelManager : BoardRules
     protected override void OnGameOver()
     {
         bubbleShooterBase!.SetGameOverUI(gameOverUI);
+        gameOverUI?.SetEarned(bubbleShooterBase.EarnedThisGame);
         gameOverUI?.SetRetryBtnAction(Restart);
     }
 

@@ -138,6 +138,7 @@ public static class BoardSceneBuilder
             b.shiftBubblesDownSound = assets.Sound("rows");
             b.bubblePopSound = assets.Sound("pop");
             b.comboFXPrefabs = [.. ComboFX.Templates];
+            n.AddComponent<DangerLine>().board = b;
         });
         return board.GetComponent<BubbleShooterBase>()!;
     }

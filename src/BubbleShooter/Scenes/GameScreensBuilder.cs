@@ -11,8 +11,10 @@ public static class GameScreensBuilder
     public const float PanelWidth = 420;
     private const float ShowLength = 0.35f;
     private const float HideLength = 0.25f;
-    private const float ButtonsTop = 124;
-    private const float ScoredButtonsTop = 206;
+    // Under the frame's title band (48 px): the buttons, lower with score lines or a rating above them.
+    private const float ButtonsTop = 104;
+    private const float ScoredButtonsTop = 186;
+    private const float RatedButtonsTop = 250;
     private const float ButtonStep = 86;
     private static readonly ColorF TextColor = MenuLook.TitleColor;
     private static readonly ColorF DimText = new(0.86f, 0.84f, 0.95f);
@@ -66,14 +68,20 @@ public static class GameScreensBuilder
         {
             win = Panel<GameWinUILevel>(engine, canvas, "GameWinUI", "LEVEL CLEARED!", realTime: false, (p, body) =>
             {
-                p.nextLevelBtn = Button(engine, body, "NEXT LEVEL", primary: true, ButtonsTop, null);
-                p.restartBtn = Button(engine, body, "RESTART", primary: false, ButtonsTop + ButtonStep, null);
-                Button(engine, body, "HOME", primary: false, ButtonsTop + (2 * ButtonStep), p.HomeBtn_OnClick);
+                LevelResultLines(engine, p, body);
+                p.nextLevelBtn = Button(engine, body, "NEXT LEVEL", primary: true, RatedButtonsTop, null);
+                p.restartBtn = Button(engine, body, "RESTART", primary: false, RatedButtonsTop + ButtonStep, null);
+                Button(engine, body, "HOME", primary: false, RatedButtonsTop + (2 * ButtonStep), p.HomeBtn_OnClick);
+                p.confetti = Confetti.Create(body);
             });
             over = Panel<GameOverUILevel>(engine, canvas, "GameOverUI", "GAME OVER", realTime: false, (p, body) =>
             {
-                p.retryBtn = Button(engine, body, "RETRY", primary: true, ButtonsTop, null);
-                Button(engine, body, "HOME", primary: false, ButtonsTop + ButtonStep, p.HomeBtn_OnClick);
+                var (earned, caption) = ScoreLines(body);
+                earned.Text = "+0";
+                caption.Text = "POINTS THIS GAME";
+                p.earnedTxt = earned;
+                p.retryBtn = Button(engine, body, "RETRY", primary: true, ScoredButtonsTop, null);
+                Button(engine, body, "HOME", primary: false, ScoredButtonsTop + ButtonStep, p.HomeBtn_OnClick);
             });
         }
         else
@@ -107,10 +115,11 @@ public static class GameScreensBuilder
             var content = Ui.Panel(root, name + "Content", modal: true).Node;
             content.AddComponent<UiImage>().Sprite = engine.Resources.LoadSprite(UiArt.ScreenShade);
             var group = content.AddComponent<UiGroup>();
-            var frame = Ui.Image(content, "Frame", engine.Resources.LoadSprite(UiArt.Panel), sliceBorder: UiArt.PanelSlice).Node;
+            // The popups' frame: the title sits in its band.
+            var frame = Ui.Image(content, "Frame", engine.Resources.LoadSprite(UiArt.PopupFrame), sliceBorder: UiArt.PopupSliceTop).Node;
             Ui.Anchor(frame, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, 470));
-            var heading = Label(frame, "Title", title, 40);
-            Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(PanelWidth - 40, 56));
+            var heading = Label(frame, "Title", title, 30);
+            Ui.Anchor(heading.Node, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(PanelWidth - 40, 46));
 
             var anim = root.AddComponent<ClipPlayer>();
             anim.UseRealTime = realTime;
@@ -140,13 +149,39 @@ public static class GameScreensBuilder
 
     private static void Scale(Node node, float k) => node.Transform.LocalScale = new Vector3(k, k, 1);
 
+    // Three stars, the points earned and a line of shots and best.
+    private static void LevelResultLines(Engine engine, GameWinUILevel panel, Node body)
+    {
+        var res = engine.Resources;
+        panel.starFilled = res.LoadSprite(UiArt.StarFilled);
+        panel.starEmpty = res.LoadSprite(UiArt.StarEmpty);
+        panel.stars = new UiImage[Levels.LevelRating.MaxStars];
+        for (int k = 0; k < panel.stars.Length; k++)
+        {
+            var star = Ui.Image(body, "Star" + (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.starEmpty);
+            star.PreserveAspect = true;
+            // The middle star stands a little higher and larger, as on a podium.
+            float size = k == 1 ? 64 : 52;
+            Ui.Anchor(star.Node, new Vector2(0.5f, 0), new Vector2((k - 1) * 74, k == 1 ? 70 : 80), new Vector2(size, size));
+            panel.stars[k] = star;
+        }
+
+        var earned = Label(body, "EarnedTxt", "+0", 38);
+        Ui.Anchor(earned.Node, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(PanelWidth - 40, 46));
+        panel.earnedTxt = earned;
+        var detail = Label(body, "DetailTxt", "", 22);
+        detail.Color = DimText;
+        Ui.Anchor(detail.Node, new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(PanelWidth - 40, 30));
+        panel.detailTxt = detail;
+    }
+
     private static (UiText Score, UiText Best) ScoreLines(Node body)
     {
         var score = Label(body, "ScoreTxt", "Score: 0", 32);
-        Ui.Anchor(score.Node, new Vector2(0.5f, 0), new Vector2(0, 104), new Vector2(PanelWidth - 40, 40));
+        Ui.Anchor(score.Node, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(PanelWidth - 40, 40));
         var best = Label(body, "BestScoreTxt", "Best: 0", 26);
         best.Color = DimText;
-        Ui.Anchor(best.Node, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(PanelWidth - 40, 34));
+        Ui.Anchor(best.Node, new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(PanelWidth - 40, 34));
         return (score, best);
     }
 

@@ -26,13 +26,14 @@ public static class LevelEditorScene
         var title = Ui.Text(root, "Title", "LEVEL EDITOR", 28, MenuLook.TitleColor);
         Ui.Anchor(title.Node, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(300, 40), new Vector2(0.5f, 0.5f));
 
-        var caption = Ui.Text(root, "LevelCaption", "LEVEL", 22, MenuLook.TextColor);
-        Ui.Anchor(caption.Node, new Vector2(0.5f, 0), new Vector2(-228, FirstRowY), new Vector2(70, 40), new Vector2(0.5f, 0.5f));
+        // The caption keeps clear of the wall and sits a gap before its field.
+        var caption = Ui.Text(root, "LevelCaption", "LEVEL", 18, MenuLook.TextColor, TextAlign.Right);
+        Ui.Anchor(caption.Node, new Vector2(0.5f, 0), new Vector2(-218, FirstRowY), new Vector2(60, 40), new Vector2(0.5f, 0.5f));
         var field = Ui.InputField(root, LevelFieldName, "level #");
         field.ContentType = InputContentType.IntegerNumber;
         field.CharacterLimit = 11;
         field.FontSize = 24;
-        Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(-148, FirstRowY), new Vector2(84, 50), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(field.Node, new Vector2(0.5f, 0), new Vector2(-143, FirstRowY), new Vector2(74, 50), new Vector2(0.5f, 0.5f));
 
         var load = Button(root, "LoadBtn", "LOAD", true, -52, FirstRowY, 104);
         var save = Button(root, "SaveBtn", "SAVE", true, 60, FirstRowY, 104);
@@ -56,6 +57,12 @@ public static class LevelEditorScene
             ui.levelEditor = editor;
             ui.testBtnTxt = test.Node.GetComponentInChildren<UiText>();
             ui.levelNumberField = field;
+            ui.editControls = [title.Node, caption.Node, field.Node, load.Node, save.Node, delete.Node, clear.Node, back.Node, hint.Node];
+            ui.testButton = test.Node;
+            ui.testButtonEditPosition = new Vector2(-150, SecondRowY);
+            ui.testButtonEditSize = ButtonSize with { X = 150 };
+            ui.testButtonTestPosition = new Vector2(0, 30);
+            ui.testButtonTestSize = new Vector2(170, 48);
         });
 
         field.ValueChanged += ui.LevelNumberField_OnValueChanged;

@@ -72,17 +72,18 @@ public static class MainMenuScene
             sr.Sprite = engine.Resources.LoadSprite(UiArt.MenuBackground, engine.Camera.PixelsPerUnit);
             sr.SortingLayerName = SortingLayers.Background;
         });
+        MenuBubbles.Create(engine);
     }
 
     private static ModeSelectionUI ModeSelectionPanel(Engine engine, Node parent)
     {
         var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 490));
         var puzzle = MenuLook.WideButton(frame, "PuzzleBtn", "PUZZLE", true, new Vector2(0.5f, 0), new Vector2(0, 132));
-        Caption(frame, "PuzzleTxt", "clear the board, level by level", 180);
+        Caption(frame, "PuzzleTxt", "clear the board, level by level", 188);
         var survival = MenuLook.WideButton(frame, "SurvivalBtn", "SURVIVAL", false, new Vector2(0.5f, 0), new Vector2(0, 262));
-        Caption(frame, "SurvivalTxt", "hold out as the rows come down", 310);
+        Caption(frame, "SurvivalTxt", "hold out as the rows come down", 318);
         var versus = MenuLook.WideButton(frame, "VersusBtn", "VERSUS", false, new Vector2(0.5f, 0), new Vector2(0, 392));
-        Caption(frame, "VersusTxt", "two boards: a friend or a bot", 440);
+        Caption(frame, "VersusTxt", "two boards: a friend or a bot", 448);
         var close = MenuLook.RoundButton(frame, "CloseBtn", UiArt.IconClose, new Vector2(1, 0), new Vector2(-14, 14), 56);
 
         var panel = host.AddComponent<ModeSelectionUI>();

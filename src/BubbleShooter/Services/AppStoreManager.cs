@@ -97,9 +97,35 @@ public sealed class AppStoreManager : Component
         _ => desktopLink ?? "",
     };
 
-    public void OpenRatingPage() => OpenLink(StoreListingLink);
+    public const string RateHeading = "RATE US";
+    public const string NoStorePageMessage = "This copy of the game has no store page to rate it on yet. Thank you for wanting to!";
 
-    public void OpenMoreGames() => OpenLink(moreGamesLinkAndroid);
+    /// <summary>
+    /// Opens the store page; without one, or without a way to open links on this machine, a
+    /// dialog says so (and, for a page that could not be opened, shows it and copies it).
+    /// </summary>
+    public void OpenRatingPage()
+    {
+        var url = StoreListingLink;
+        if (url.Length == 0)
+        {
+            Engine.Log.Info("RATE US: no store page is set (storeListingLinkDesktop).");
+            Tell(NoStorePageMessage);
+            return;
+        }
+
+        if (OpenLink(url) == false)
+        {
+            Engine.Backend.SetClipboardText(url);
+            Engine.Log.Info("RATE US: no program could open the store page; it was shown and copied.");
+            Tell("No browser could be opened here. The link is copied, to paste into one:\n" + url);
+        }
+    }
+
+    private static void Tell(string message) =>
+        PopupManager.Instance?.ShowPopup(RateHeading, message, "OK", "", () => PopupManager.Instance?.HidePopup(), null, () => PopupManager.Instance?.HidePopup());
+
+    public void OpenMoreGames() => _ = OpenLink(moreGamesLinkAndroid);
 
     public void ShowRatingPopup() =>
         PopupManager.Instance?.ShowPopup(ratePopupHeading, ratePopupMsg, ratePopupPositiveBtnTxt, ratePopupNegativeBtnTxt, RateBtn_OnClick, DeclineBtn_OnClick, DeclineBtn_OnClick);
@@ -140,9 +166,9 @@ public sealed class AppStoreManager : Component
     private void RateBtn_OnClick()
     {
         AudioManager.Instance?.PlayBtnSound();
-        OpenLink(StoreListingLink);
         IsStoreListingVisited = true;
         PopupManager.Instance?.HidePopup();
+        OpenRatingPage();
     }
 
     private void DeclineBtn_OnClick()
@@ -151,21 +177,22 @@ public sealed class AppStoreManager : Component
         PopupManager.Instance?.HidePopup();
     }
 
-    // An empty link opens nothing; anything but a web or store address is refused, never handed to the OS.
-    private void OpenLink(string url)
+    // An empty link opens nothing (null); anything but a web or store address is refused, never
+    // handed to the OS (null); else whether the OS's opener could be started.
+    private bool? OpenLink(string url)
     {
         if (string.IsNullOrEmpty(url))
         {
-            return;
+            return null;
         }
 
         if (!IsOpenableLink(url))
         {
             Engine.Log.Error("The store link is not a web or store address; it was not opened.");
-            return;
+            return null;
         }
 
-        Engine.Backend.OpenUrl(url);
+        return Engine.Backend.OpenUrl(url);
     }
 }
 

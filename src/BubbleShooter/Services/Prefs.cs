@@ -13,6 +13,8 @@ public sealed class Prefs : Component
     public readonly string k_musicState = "MusicState";
     public readonly string k_bestScore = "BestScore";
     public readonly string k_levelUnlockStatus = "IsLevelUnlocked";
+    public readonly string k_levelStars = "LevelStars";
+    public readonly string k_levelBest = "LevelBest";
 
     private static Prefs? instance;
 
@@ -49,6 +51,32 @@ public sealed class Prefs : Component
     /// <summary>A level whose flag was never written counts as unlocked.</summary>
     public bool IsLevelUnlocked(int levelIdx) => Store.GetInt(LevelKey(levelIdx), 1) == 1;
 
+    /// <summary>The best rating won on a level, 0 for a level never cleared.</summary>
+    public int LevelStars(int level) => Math.Clamp(Store.GetInt(k_levelStars + Number(level), 0), 0, Levels.LevelRating.MaxStars);
+
+    /// <summary>The best points one game of the level has earned, 0 before its first clear.</summary>
+    public int LevelBest(int level) => Math.Max(0, Store.GetInt(k_levelBest + Number(level), 0));
+
+    /// <summary>
+    /// Keeps a clear's rating and points where they beat the level's records; true when the
+    /// points are a new best.
+    /// </summary>
+    public bool RecordClear(int level, int stars, int points)
+    {
+        if (stars > LevelStars(level))
+        {
+            Store.SetInt(k_levelStars + Number(level), Math.Clamp(stars, 1, Levels.LevelRating.MaxStars));
+        }
+
+        if (points <= LevelBest(level))
+        {
+            return false;
+        }
+
+        Store.SetInt(k_levelBest + Number(level), points);
+        return true;
+    }
+
     protected override void Awake()
     {
         if (!Singleton.Claim(ref instance, this))
@@ -60,5 +88,7 @@ public sealed class Prefs : Component
 
     protected override void OnDestroy() => Singleton.Release(ref instance, this);
 
-    private string LevelKey(int level) => k_levelUnlockStatus + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private string LevelKey(int level) => k_levelUnlockStatus + Number(level);
+
+    private static string Number(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -38,7 +38,16 @@ public sealed class ShareManager : Component
     public static string ComposeShareText(string? text, bool includeLink, string? link)
     {
         var body = text ?? "";
-        var composed = includeLink && !string.IsNullOrEmpty(link) ? body + "\n" + link : body;
+        bool linked = includeLink && !string.IsNullOrEmpty(link);
+
+        // A text that leads into the link ends on a colon; with no link to follow it ends plainly.
+        var trimmed = body.TrimEnd();
+        if (!linked && trimmed.EndsWith(':'))
+        {
+            body = trimmed[..^1] + "!";
+        }
+
+        var composed = linked ? body + "\n" + link : body;
         return composed.Length <= MaxShareTextLength ? composed : composed[..MaxShareTextLength];
     }
 

@@ -115,9 +115,7 @@ public sealed class ComboFX : Component
         }
 
         var rect = new RectF(0, centre.Y - size, Screen.Width, size * 2);
-        var shadow = rect with { X = centre.X - (Screen.Width / 2f) + 3, Y = rect.Y + 3 };
-        gui.Label(shadow, text, size, new ColorF(0.1f, 0.05f, 0.2f, 0.55f * fade), TextAlign.Center);
-        gui.Label(rect with { X = centre.X - Screen.Width / 2f }, text, size, color.WithAlpha(fade), TextAlign.Center);
+        gui.Label(rect with { X = centre.X - Screen.Width / 2f }, text, size, color.WithAlpha(fade), TextAlign.Center, TextFace.Display);
     }
 
     /// <summary>The game's three combo effects.</summary>

@@ -24,6 +24,9 @@ public sealed class FPSDisplay : Component
     private UiText? label;
     private Node? band;
 
+    /// <summary>The band the text sits in, placed on the screen.</summary>
+    public RectF BandRect => band != null ? UiRect.Of(band).ScreenRect : default;
+
     public static FPSDisplay? Instance => instance;
 
     public bool Shown { get; set; }
@@ -33,6 +36,9 @@ public sealed class FPSDisplay : Component
 
     /// <summary>The band's height and font size: 2 % of the screen height, truncated.</summary>
     public static int BandHeight(int screenHeight) => screenHeight * 2 / 100;
+
+    /// <summary>Logical pixels from the left edge: the board's wall stripe is narrower.</summary>
+    public const float WallClearance = 24;
 
     public static string Format(float smoothedSeconds) =>
         string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", smoothedSeconds * 1000f, 1f / smoothedSeconds);
@@ -82,7 +88,8 @@ public sealed class FPSDisplay : Component
         node.AddComponent<UiCanvas>().SortOrder = 300;
         int h = BandHeight(Screen.Height);
         var label = Ui.Text(node, "Band", "", h, ColorF.White, TextAlign.Left);
-        Ui.Place(label.Node, 0, 0, Screen.Width, h);
+        // Clear of the board's left wall stripe.
+        Ui.Place(label.Node, WallClearance, 0, Screen.Width - WallClearance, h);
         label.Node.SetActive(false);
         var display = node.AddComponent<FPSDisplay>();
         display.label = label;

@@ -17,7 +17,19 @@ public class GameOverUI : GamePanel
     public void HomeBtn_OnClick() => GoHome();
 }
 
-public sealed class GameOverUILevel : GameOverUI;
+public sealed class GameOverUILevel : GameOverUI
+{
+    public UiText? earnedTxt;
+
+    /// <summary>The points this game earned, added to the balance the display shows.</summary>
+    public void SetEarned(int points)
+    {
+        if (earnedTxt != null)
+        {
+            earnedTxt.Text = "+" + Math.Max(0, points).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
 
 public sealed class GameOverUISurvival : GameOverUI
 {

@@ -13,10 +13,16 @@ public sealed class LevelSelectionUI : Component
     public Sprite? lockedLvlBG;
     public Sprite? unlockedLvlBG;
     public Sprite? selectedLvlBG;
+    public Sprite? starFilled;
+    public Sprite? starEmpty;
+    public UiText? starsTxt;
 
     private bool leaving;
 
     public IReadOnlyList<LevelItem> Items => items;
+
+    /// <summary>Stars won over all levels, as the header shows them.</summary>
+    public int StarsWon { get; private set; }
 
     private readonly List<LevelItem> items = new(128);
 
@@ -60,6 +66,8 @@ public sealed class LevelSelectionUI : Component
 
         int total = loader.TotalLevels;
         int current = loader.LastUnlockedLvl();
+        var prefs = Prefs.Instance;
+        int won = 0;
         for (int n = 1; n <= total; n++)
         {
             var node = Engine.Instantiate(levelItemPrefab, levelsList);
@@ -86,7 +94,16 @@ public sealed class LevelSelectionUI : Component
             item.Init(label, bg, () => OnLevelClicked(level));
             item.SetLocked(bg == lockedLvlBG);
             item.SetCurrent(n == current);
+            int stars = prefs?.LevelStars(n) ?? 0;
+            item.SetStars(stars, starFilled, starEmpty);
+            won += stars;
             items.Add(item);
+        }
+
+        StarsWon = won;
+        if (starsTxt != null)
+        {
+            starsTxt.Text = won.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + (total * LevelRating.MaxStars).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -124,6 +141,11 @@ public sealed class LevelSelectionUI : Component
         if (loader == null || !loader.IsLevelUnlocked(levelNumber))
         {
             AudioManager.Instance?.PlayErrorSound();
+            if (levelNumber >= 1 && levelNumber <= items.Count)
+            {
+                items[levelNumber - 1].Shake();
+            }
+
             return;
         }
 
@@ -160,5 +182,29 @@ public sealed class LevelSelectionUI : Component
     {
         UpdateLevelsList();
         ScrollToCurrentLvl();
+    }
+
+    /// <summary>Logical pixels over which a tile fades out as it passes the top of the list.</summary>
+    public const float FadeSpan = 44;
+
+    /// <summary>A tile's opacity by how far its top has gone above the list's top edge: 1 below it, 0 a fade span above.</summary>
+    public static float FadeFor(float tileTop, float listTop) => Math.Clamp(1f - ((listTop - tileTop) / FadeSpan), 0f, 1f);
+
+    // Tiles slide under the header softly instead of being cut by the list's edge.
+    protected override void Update()
+    {
+        if (levelsScrollRect == null)
+        {
+            return;
+        }
+
+        float top = UiRect.Of(levelsScrollRect.Node).ScreenRect.Y;
+        for (int k = 0; k < items.Count; k++)
+        {
+            if (items[k].fade is { } fade)
+            {
+                fade.Alpha = FadeFor(UiRect.Of(items[k].Node).ScreenRect.Y, top);
+            }
+        }
     }
 }

@@ -22,7 +22,7 @@ internal static class EditorFixture
     public static LevelEditorUI EditorUI(this GameHarness h) => h.Find<LevelEditorUI>();
 
     public static InputField LevelField(this GameHarness h) =>
-        h.Engine.FindObjectsOfType<InputField>().First(f => f.Node.Name == LevelEditorScene.LevelFieldName);
+        h.Engine.FindObjectsOfType<InputField>(includeInactive: true).First(f => f.Node.Name == LevelEditorScene.LevelFieldName);
 
     public static Vector2 CellAt(this GameHarness h, int i, int j) => h.Board.GetBubblePosition(i, j);
 

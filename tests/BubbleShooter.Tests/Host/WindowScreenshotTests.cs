@@ -15,6 +15,12 @@ public class WindowScreenshotTests
     /// <summary>In a scene's options: put a painted level into the run's data folder as editor level 2 first.</summary>
     public const string EditorLevel = "+editor-level-2";
 
+    /// <summary>In a scene's options: a profile that has cleared the first levels, with their stars.</summary>
+    public const string ClearedLevels = "+cleared-levels";
+
+    /// <summary>In a scene's options: take the picture this many frames in (the ready call shows half a second into a level).</summary>
+    public const string AtFrame = "+frames=";
+
     /// <summary>The README's pictures: file name, then the options that set the scene up.</summary>
     public static TheoryData<string, string[]> Scenes => new()
     {
@@ -23,13 +29,16 @@ public class WindowScreenshotTests
         { "aim", ["--level", "2", "--aim", "62"] },
         { "editor", ["--scene", "LevelEditor", "--level", "2", EditorLevel] },
         { "editor-test", ["--scene", "LevelEditor", "--level", "2", "--aim", "-62", EditorLevel] },
+        { "level_selection", ["--scene", "LevelSelection", ClearedLevels] },
+        { "level_ready", ["--level", "2", AtFrame + "54"] },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Scenes))]
     public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup)
     {
-        var shot = Run(name, setup, window: null);
+        int frames = setup.FirstOrDefault(a => a.StartsWith(AtFrame, StringComparison.Ordinal)) is { } at ? int.Parse(at[AtFrame.Length..], System.Globalization.CultureInfo.InvariantCulture) : 180;
+        var shot = Run(name, setup, window: null, frames);
         AssertIsAPicture(shot);
 
         if (Environment.GetEnvironmentVariable(RefreshFolderVariable) is { Length: > 0 } folder)
@@ -73,7 +82,15 @@ public class WindowScreenshotTests
         var shot = Path.Combine(folder, name + ".png");
         var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
         var args = new List<string> { game, "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", "--screenshot", shot, "--data-dir", folder };
-        args.AddRange(setup.Where(a => a != EditorLevel));
+        args.AddRange(setup.Where(a => !a.StartsWith('+')));
+        if (setup.Contains(ClearedLevels))
+        {
+            // Levels 1 to 7 won, with ratings, level 8 next and the rest still locked.
+            var stars = new[] { 3, 3, 2, 3, 1, 2, 3 }.Select((n, k) => $"\"LevelStars{k + 1}\":{n}");
+            var locked = Enumerable.Range(9, 92).Select(n => $"\"IsLevelUnlocked{n}\":0");
+            File.WriteAllText(Path.Combine(folder, "settings.json"), "{\"ints\":{" + string.Join(",", stars.Concat(locked)) + "},\"strings\":{}}");
+        }
+
         if (setup.Contains(EditorLevel))
         {
             Directory.CreateDirectory(Path.Combine(folder, "CreatedLevels"));

@@ -12,6 +12,9 @@ public class ShareTests
     [InlineData("Hi", true, "", "Hi")]
     [InlineData("Hi", false, "https://example.org/p", "Hi")]
     [InlineData("", true, "https://example.org/p", "\nhttps://example.org/p")]
+    [InlineData("Look:", true, "", "Look!")]
+    [InlineData("Look: ", false, "https://example.org/p", "Look!")]
+    [InlineData("Look:", true, "https://example.org/p", "Look:\nhttps://example.org/p")]
     public void The_link_goes_on_its_own_line_when_asked_for_and_there_is_one(string text, bool includeLink, string link, string expected) =>
         Assert.Equal(expected, ShareManager.ComposeShareText(text, includeLink, link));
 
@@ -20,7 +23,7 @@ public class ShareTests
         Assert.Equal(ShareManager.MaxShareTextLength, ShareManager.ComposeShareText(new string('x', 100_000), true, "https://example.org").Length);
 
     [Theory]
-    [InlineData("", "Hey, I'm playing this awesome Bubble Shooter game and winning real $ETH:")]
+    [InlineData("", "Hey, I'm playing this awesome Bubble Shooter game and winning real $ETH!")]
     [InlineData("https://example.org/p", "Hey, I'm playing this awesome Bubble Shooter game and winning real $ETH:\nhttps://example.org/p")]
     public void The_share_button_copies_the_text_and_says_so_in_an_info_popup(string link, string expected)
     {

@@ -136,6 +136,37 @@ public class StoreRatingTests
     }
 
     [Fact]
+    public void Where_no_program_opens_links_RATE_US_shows_the_page_in_a_dialog_and_copies_it()
+    {
+        var dir = GameHarness.NewDataDirectory();
+        try
+        {
+            using var h = Run(dir);
+            h.Backend.CanOpenUrls = false;
+            h.Click("RATE US");
+            var popup = PopupManager.Instance!.Live!;
+            Assert.Equal(AppStoreManager.RateHeading, popup.Heading);
+            Assert.Contains(Page, popup.Message, StringComparison.Ordinal);
+            Assert.Equal(Page, h.Backend.ClipboardText);
+            Assert.Contains(h.Logs.Infos, l => l.StartsWith("RATE US:", StringComparison.Ordinal));
+            h.Click("OK");
+            Assert.True(h.StepUntil(() => PopupManager.Instance!.Live == null, 120));
+
+            // No store page at all (a setting gone since): the dialog says so, nothing is copied.
+            h.Engine.Store.SetString(AppStoreManager.k_storeListingLinkDesktop, "");
+            h.Backend.ClipboardText = "";
+            AppStoreManager.Instance!.OpenRatingPage();
+            Assert.Equal(AppStoreManager.NoStorePageMessage, PopupManager.Instance!.Live!.Message);
+            Assert.Equal("", h.Backend.ClipboardText);
+            Assert.Empty(h.Backend.OpenedUrls);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Without_a_desktop_page_there_is_no_rate_button_and_no_prompt()
     {
         var dir = GameHarness.NewDataDirectory();
