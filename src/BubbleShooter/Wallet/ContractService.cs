@@ -165,6 +165,33 @@ public sealed class ContractService : Component
         return new CallRequest(contractAddress, Encode(Function(functionName), null));
     }
 
+    /// <summary>
+    /// A node's revert message in the contract's words: an error it names by its selector
+    /// ("custom error 0x0c8cc036: ...") becomes that error's name from the ABI ("NotDeployer");
+    /// any other message is kept as it is.
+    /// </summary>
+    public string DescribeRevert(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        int at = reason.IndexOf("custom error 0x", StringComparison.Ordinal);
+        if (at < 0 || reason.Length < at + 23 || ABI.Length == 0)
+        {
+            return reason;
+        }
+
+        var selector = reason.Substring(at + 15, 8);
+        try
+        {
+            var errors = new Nethereum.ABI.ABIDeserialisation.ABIJsonDeserialiser().DeserialiseContract(ABI).Errors ?? [];
+            var hit = errors.FirstOrDefault(e => e.Sha3Signature is { } sig && sig.EndsWith(selector, StringComparison.OrdinalIgnoreCase));
+            return hit?.Name ?? reason;
+        }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or InvalidOperationException or FormatException)
+        {
+            return reason;
+        }
+    }
+
     /// <summary>The named function's first output, decoded from a call's returned hex data.</summary>
     public T DecodeDate<T>(string functionName, string date)
     {

@@ -221,7 +221,7 @@ public sealed class SettlementTests(AnvilNode node)
         c.confirmPending();
         c.WriteToContract();
         Assert.True(w.StepUntil(() => !c.Busy), c.tx!.Text);
-        Assert.Contains("\n reverted", c.tx.Text, StringComparison.Ordinal);
+        Assert.Contains("\n reverted: NotDeployer", c.tx.Text, StringComparison.Ordinal);
         Assert.DoesNotContain("SuccessTx", c.tx.Text, StringComparison.Ordinal);
         Assert.Equal(2, c.RewardedState);
         Assert.Equal(7, w.Game.Engine.Store.GetInt("totalFunds"));

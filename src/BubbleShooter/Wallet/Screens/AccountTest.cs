@@ -545,7 +545,9 @@ public sealed class AccountTest : Component
                 }
                 else
                 {
-                    State(check.State == RecordState.Failed ? "reverted" + (check.Reason != null ? ": " + check.Reason : "") : check.Words);
+                    State(check.State == RecordState.Failed
+                        ? "reverted" + (check.Reason != null ? ": " + (contract?.DescribeRevert(check.Reason) ?? check.Reason) : "")
+                        : check.Words);
                 }
 
                 if (check.IsSettled)
