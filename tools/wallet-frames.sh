@@ -36,7 +36,7 @@ printf '{"ints":{"Score":500}}' >"$work/data/settings.json"
 # Log in with the test key, then sell 120 points to the player's own address and wait for the receipt.
 start payout 100000
 click 270 800; click 270 430; sleep 3
-click 475 520; click 180 584; type_text 120; click 390 584; click 270 690; sleep 4
+click 475 520; click 180 584; type_text 120; click 390 584; click 170 726; sleep 4
 finish "log-in and payout"
 
 # The wallet panel that the kept key opens on, left alone until well after the warm-up.
@@ -47,13 +47,13 @@ finish "idle wallet panel"
 # The contract panel on the test key: the four contract actions, then 100 Z bought and sold back.
 start contracts 100000
 click 385 71; click 270 190; type_text "$test_key"
-click 170 524; sleep 4 # deploy
-click 370 524; sleep 4 # deposit
-click 170 584; sleep 4 # withdraw
+click 170 524; click 170 520; sleep 4 # deploy
+click 370 524; click 170 520; sleep 4 # deposit
+click 170 584; click 170 520; sleep 4 # withdraw
 click 370 584; sleep 3 # read
-click 170 312; sleep 4 # buy Z
+click 170 312; click 170 520; sleep 4 # buy Z
 click 270 374; type_text "$test_address"
-click 370 312; sleep 4 # sell Z
+click 370 312; click 170 520; sleep 4 # sell Z
 finish "contracts"
 
 # A new account, its key-store saved under keystore/ (logged out of the kept key first).

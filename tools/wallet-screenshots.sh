@@ -35,17 +35,25 @@ finish "idle login panel"
 # 1. Log in with the public test key and sell 120 points to the player's own address.
 start payout 1500 --screenshot "$work/payout.png"
 click 270 800; click 270 430; sleep 3
-click 475 520; click 180 584; type_text 120; click 390 584; click 270 690
+click 475 520; click 180 584; type_text 120; click 390 584; click 170 726
 finish "log-in and payout"
 
 # The wallet panel the kept key opens on, the points left after the payout.
 start panel 300 --screenshot "$work/panel.png"
 finish "idle wallet panel"
 
+# The confirmation before a payout (recipient, amount, fee and total), and a recipient refused with its reason.
+start confirm 420 --screenshot "$work/confirm.png"
+click 475 520; click 180 584; type_text 50; click 390 584
+finish "payout confirmation"
+start refusal 420 --screenshot "$work/refusal.png"
+click 215 520; type_text 0x12345; click 180 584; type_text 50; click 390 584
+finish "refused recipient"
+
 # 2. The contract panel: buy 100 Z with the test key, then read the contract.
 start contracts 1200 --screenshot "$work/contracts.png"
 click 385 71; click 270 190; type_text 0x59c6995e998f97a5a0044966f0945389dc9e86dae88c7a8412f4603b6b78690d
-click 170 312; sleep 8; click 370 584; sleep 3
+click 170 312; click 170 520; sleep 8; click 370 584; sleep 3
 finish "contract purchase and read"
 
 # 3. A new account, its key-store saved under keystore/.
@@ -63,7 +71,7 @@ finish "key-store import"
 
 # 5. A refusal with its reason: a password too short for a new account.
 rm -rf "$work/refused"
-dotnet "$game" --scene Wallet --data-dir "$work/refused" --frames 100000 --screenshot "$work/refusal.png" >/dev/null 2>&1 &
+dotnet "$game" --scene Wallet --data-dir "$work/refused" --frames 100000 --screenshot "$work/password_refusal.png" >/dev/null 2>&1 &
 pid=$!
 win=""
 for _ in $(seq 1 150); do
@@ -84,11 +92,13 @@ sleep 1; click 370 300; sleep 3
 stop
 echo "unreachable node: $(stats_line)"
 
-cp "$work/refusal.png" docs/screenshots/wallet_refusal.png
+cp "$work/password_refusal.png" docs/screenshots/wallet_password_refusal.png
 cp "$work/unreachable.png" docs/screenshots/wallet_unreachable.png
 cp "$work/login.png" docs/screenshots/wallet_login.png
 cp "$work/devlogin.png" docs/screenshots/wallet_dev_chain.png
 cp "$work/panel.png" docs/screenshots/wallet_panel.png
 cp "$work/payout.png" docs/screenshots/wallet_payout.png
 cp "$work/contracts.png" docs/screenshots/wallet_contracts.png
+cp "$work/confirm.png" docs/screenshots/wallet_confirmation.png
+cp "$work/refusal.png" docs/screenshots/wallet_refusal.png
 git status --short docs/screenshots

@@ -184,25 +184,45 @@ public static class WalletScene
         c.val1.CharacterLimit = 11;
         c.val1.Text = "100";
         var buy = MenuLook.WideButton(p, "BuyZBtn", "BUY Z", true, new Vector2(0.5f, 0), new Vector2(-100, 312), new Vector2(180, 52), 22);
-        buy.AddPersistentListener(c.confirmClick);
+        buy.AddPersistentListener(c.askBuy);
         var sell = MenuLook.WideButton(p, "SellZBtn", "SELL Z", true, new Vector2(0.5f, 0), new Vector2(100, 312), new Vector2(180, 52), 22);
-        sell.AddPersistentListener(c.sellClick);
+        sell.AddPersistentListener(c.askSell);
         c.pSellKey = Field(p, "SaleRecipient", "sale recipient address", 374, masked: false);
         c.rewardText = Caption(p, "RewardText", "", 22, 430, MenuLook.TitleColor);
         c.rewardText1 = Caption(p, "RewardText1", "", 20, 466, MenuLook.TitleColor);
         var deploy = MenuLook.WideButton(p, "DeployBtn", "DEPLOY", false, new Vector2(0.5f, 0), new Vector2(-100, 524), new Vector2(180, 50), 22);
-        deploy.AddPersistentListener(c.DeployContact);
+        deploy.AddPersistentListener(c.askDeploy);
         var deposit = MenuLook.WideButton(p, "DepositBtn", "DEPOSIT", false, new Vector2(0.5f, 0), new Vector2(100, 524), new Vector2(180, 50), 22);
-        deposit.AddPersistentListener(c.TransferEtherToContract);
+        deposit.AddPersistentListener(c.askDeposit);
         var withdraw = MenuLook.WideButton(p, "WithdrawBtn", "WITHDRAW", false, new Vector2(0.5f, 0), new Vector2(-100, 584), new Vector2(180, 50), 22);
-        withdraw.AddPersistentListener(c.WriteToContract);
+        withdraw.AddPersistentListener(c.askWithdraw);
         var read = MenuLook.WideButton(p, "ReadBtn", "READ", false, new Vector2(0.5f, 0), new Vector2(100, 584), new Vector2(180, 50), 22);
         read.AddPersistentListener(c.ReadDateFromContract);
         var status = Ui.Text(p, "ContractStatus", "", 18, MenuLook.DimTextColor);
         status.Wrap = true;
         Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(440, 200), new Vector2(0.5f, 0.5f));
         c.tx = status;
+        var copyContract = MenuLook.WideButton(p, "CopyContractBtn", "COPY CONTRACT ADDRESS", false, new Vector2(0.5f, 0), new Vector2(0, 640), new Vector2(380, 44), 20);
+        copyContract.AddPersistentListener(c.copyDeployed);
         c.sendingButtons = [buy, sell, deploy, deposit, withdraw, read];
+        payouts.accountsPanel = c;
+
+        // Over everything else of the panel, so that it takes the clicks while it is open.
+        var confirm = Ui.Panel(p, "ContractConfirm");
+        var cp = confirm.Node;
+        var backdrop = Ui.Image(cp, "ConfirmBackdrop", MenuLook.Art(root.Engine, UiArt.ButtonSecondary));
+        Ui.Anchor(backdrop.Node, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(520, 300), new Vector2(0.5f, 0.5f));
+        var lines = Ui.Text(cp, "ConfirmLines", "", 18, MenuLook.TitleColor);
+        lines.Wrap = true;
+        Ui.Anchor(lines.Node, new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(480, 180), new Vector2(0.5f, 0.5f));
+        var yes = MenuLook.WideButton(cp, "ContractConfirmBtn", "CONFIRM", true, new Vector2(0.5f, 0), new Vector2(-100, 520), new Vector2(180, 52), 22);
+        yes.AddPersistentListener(c.confirmPending);
+        var no = MenuLook.WideButton(cp, "ContractCancelBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(100, 520), new Vector2(180, 52), 22);
+        no.AddPersistentListener(c.cancelPending);
+        AccountTestOriginal.SetShown(confirm, false);
+        c.confirm = confirm;
+        c.confirmText = lines;
+        c.confirmButton = yes;
 
         AccountTestOriginal.SetShown(panel, false);
         return panel;
@@ -343,18 +363,27 @@ public static class WalletScene
         Ui.Anchor(amount.Node, new Vector2(0.5f, 0), new Vector2(-90, 584), new Vector2(220, 48), new Vector2(0.5f, 0.5f));
         var sell = MenuLook.WideButton(f, "SellBtn", "SELL", true, new Vector2(0.5f, 0), new Vector2(120, 584), new Vector2(160, 52), 24);
         sell.AddPersistentListener(screen.playClick2);
-        var conf = Caption(f, "ConfirmText", "", 20, 636, MenuLook.TitleColor);
-        var confirm = MenuLook.WideButton(f, "ConfirmBtn", "CONFIRM", true, new Vector2(0.5f, 0), new Vector2(0, 690), new Vector2(200, 56), 24);
+        var have = Caption(f, "HaveText", "", 16, 618, null, -90, 220);
+        // The confirmation lines: recipient, amount, fee and total, over CONFIRM and CANCEL.
+        var conf = Ui.Text(f, "ConfirmText", "", 17, MenuLook.TitleColor);
+        conf.Wrap = true;
+        Ui.Anchor(conf.Node, new Vector2(0.5f, 0), new Vector2(0, 664), new Vector2(500, 64), new Vector2(0.5f, 0.5f));
+        var confirm = MenuLook.WideButton(f, "ConfirmBtn", "CONFIRM", true, new Vector2(0.5f, 0), new Vector2(-100, 726), new Vector2(180, 50), 22);
         confirm.AddPersistentListener(screen.confirmClick2);
         confirm.Node.SetActive(false);
-        var notice = Caption(f, "PayoutNotice", "", 20, 742, new ColorF(1f, 0.8f, 0.7f));
+        var cancel = MenuLook.WideButton(f, "CancelConfirmBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(100, 726), new Vector2(180, 50), 22);
+        cancel.AddPersistentListener(screen.cancelConfirm);
+        cancel.Node.SetActive(false);
+        var notice = Caption(f, "PayoutNotice", "", 18, 762, new ColorF(1f, 0.8f, 0.7f));
 
         var result = Ui.Panel(p, "PayoutResult");
         var r = result.Node;
         Ui.Place(r, 0, 0, Screen.Width, 0);
         var resultText = Caption(r, "ResultText", "", 36, 520, MenuLook.TitleColor);
-        var receipt = Caption(r, "ReceiptText", "", 20, 574);
-        var ok = MenuLook.WideButton(r, "ResultOkBtn", "OK", false, new Vector2(0.5f, 0), new Vector2(0, 640), new Vector2(160, 56), 24);
+        var receipt = Ui.Text(r, "ReceiptText", "", 19, MenuLook.DimTextColor);
+        receipt.Wrap = true;
+        Ui.Anchor(receipt.Node, new Vector2(0.5f, 0), new Vector2(0, 588), new Vector2(480, 70), new Vector2(0.5f, 0.5f));
+        var ok = MenuLook.WideButton(r, "ResultOkBtn", "OK", false, new Vector2(0.5f, 0), new Vector2(0, 672), new Vector2(160, 56), 24);
         ok.AddPersistentListener(screen.closeResult);
         AccountTestOriginal.SetShown(result, false);
 
@@ -369,6 +398,8 @@ public static class WalletScene
         screen.sellAmt = amount;
         screen.sellButton = sell;
         screen.confirmButton2 = confirm;
+        screen.cancelButton2 = cancel;
+        screen.haveText = have;
         screen.confText = conf;
         screen.payoutNotice = notice;
         screen.resultText = resultText;

@@ -18,6 +18,9 @@ public readonly record struct ContractActionSettings(int Gas, float GasPrice, fl
     }
 }
 
+/// <summary>What a screen hears of a contract action: the send's outcome, then every look at it until the chain decides.</summary>
+public sealed record ContractReports(Action<SendOutcome>? Sent, Action<RecordCheck>? Seen);
+
 /// <summary>
 /// One smart contract's description (ABI, bytecode, deployed address) turned into requests for
 /// the wallet service: deployments, function transactions, read-only calls and the decoding
@@ -162,6 +165,33 @@ public sealed class ContractService : Component
         return new CallRequest(contractAddress, Encode(Function(functionName), null));
     }
 
+    /// <summary>
+    /// A node's revert message in the contract's words: an error it names by its selector
+    /// ("custom error 0x0c8cc036: ...") becomes that error's name from the ABI ("NotDeployer");
+    /// any other message is kept as it is.
+    /// </summary>
+    public string DescribeRevert(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        int at = reason.IndexOf("custom error 0x", StringComparison.Ordinal);
+        if (at < 0 || reason.Length < at + 23 || ABI.Length == 0)
+        {
+            return reason;
+        }
+
+        var selector = reason.Substring(at + 15, 8);
+        try
+        {
+            var errors = new Nethereum.ABI.ABIDeserialisation.ABIJsonDeserialiser().DeserialiseContract(ABI).Errors ?? [];
+            var hit = errors.FirstOrDefault(e => e.Sha3Signature is { } sig && sig.EndsWith(selector, StringComparison.OrdinalIgnoreCase));
+            return hit?.Name ?? reason;
+        }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or InvalidOperationException or FormatException)
+        {
+            return reason;
+        }
+    }
+
     /// <summary>The named function's first output, decoded from a call's returned hex data.</summary>
     public T DecodeDate<T>(string functionName, string date)
     {
@@ -179,18 +209,18 @@ public sealed class ContractService : Component
     // ---- the contract actions of the wallet screens ---------------------------------------------
 
     /// <summary>Deploys the contract with the screen's amount attached; the hash goes to the success report.</summary>
-    public Routine? DeployContact(Component screen, ContractActionSettings settings, Action<string>? successReport = null, Action? createDefaultAccount = null) =>
-        SendAction(screen, createDefaultAccount, successReport, () =>
+    public Routine? DeployContact(Component screen, ContractActionSettings settings, Action<string>? successReport = null, Action? createDefaultAccount = null, ContractReports? reports = null) =>
+        SendAction(screen, createDefaultAccount, successReport, reports, () =>
             GetDepolyInpute(Units.GasToWei(settings.Gas), Units.GweiToWei(settings.GasPrice), Units.EtherToWei(settings.TransferAmount), [contractArgument]));
 
     /// <summary>Sends the screen's amount to the contract's "deposit".</summary>
-    public Routine? TransferEtherToContract(Component screen, ContractActionSettings settings, Action<string>? successReport = null, Action? createDefaultAccount = null) =>
-        SendAction(screen, createDefaultAccount, successReport, () =>
+    public Routine? TransferEtherToContract(Component screen, ContractActionSettings settings, Action<string>? successReport = null, Action? createDefaultAccount = null, ContractReports? reports = null) =>
+        SendAction(screen, createDefaultAccount, successReport, reports, () =>
             GetTransactionInput("deposit", Units.GasToWei(settings.Gas), Units.GweiToWei(settings.GasPrice), Units.EtherToWei(settings.TransferAmount), null));
 
     /// <summary>Withdraws 0.01 ether with the deployment text, the screen's amount attached.</summary>
-    public Routine? WriteToContract(Component screen, ContractActionSettings settings, Action<string>? successReport = null, Action? createDefaultAccount = null) =>
-        SendAction(screen, createDefaultAccount, successReport, () =>
+    public Routine? WriteToContract(Component screen, ContractActionSettings settings, Action<string>? successReport = null, Action? createDefaultAccount = null, ContractReports? reports = null) =>
+        SendAction(screen, createDefaultAccount, successReport, reports, () =>
             GetTransactionInput("withdraw", Units.GasToWei(settings.Gas), Units.GweiToWei(settings.GasPrice), Units.EtherToWei(settings.TransferAmount), [contractArgument, Units.EtherToWei(0.01d)]));
 
     /// <summary>Reads the contract's balance and logs it in ether; <paramref name="balanceReport"/> gets it too.</summary>
@@ -228,7 +258,8 @@ public sealed class ContractService : Component
         }));
     }
 
-    private Routine? SendAction(Component screen, Action? createDefaultAccount, Action<string>? successReport, Func<TransactionRequest> build)
+    // Journaled and followed until its receipt: the success report comes only from a receipt with status 1.
+    private Routine? SendAction(Component screen, Action? createDefaultAccount, Action<string>? successReport, ContractReports? reports, Func<TransactionRequest> build)
     {
         ArgumentNullException.ThrowIfNull(screen);
         var wallet = Prepare(createDefaultAccount);
@@ -237,16 +268,28 @@ public sealed class ContractService : Component
             return null;
         }
 
-        return screen.StartRoutine(wallet.SignTransaction(request, outcome =>
+        return screen.StartRoutine(wallet.SendJournaled(null, _ => request, JournalKind.Contract, 0, 0, outcome =>
         {
-            if (!outcome.Succeeded)
+            reports?.Sent?.Invoke(outcome);
+            if (outcome.Status == SendStatus.NotSent || outcome.TransactionHash is not { } hash || wallet.Session.Journal.Find(hash) == null)
             {
                 Engine.Log.Error(TransferFailedMessage);
                 return;
             }
 
-            Engine.Log.Info(outcome.Result!);
-            successReport?.Invoke(outcome.Result!);
+            wallet.Follow(hash, check =>
+            {
+                reports?.Seen?.Invoke(check);
+                if (check.State == RecordState.Confirmed)
+                {
+                    Engine.Log.Info(hash);
+                    successReport?.Invoke(hash);
+                }
+                else if (check.IsSettled)
+                {
+                    Engine.Log.Error($"{TransferFailedMessage}: {check.Words}");
+                }
+            });
         }));
     }
 

@@ -25,11 +25,15 @@ public sealed class NodeRequestException : Exception
     {
     }
 
-    public NodeRequestException(string method, string reason, bool errorAnswer = false, Exception? cause = null) : base($"{method}: {reason}", cause)
+    public NodeRequestException(string method, string reason, bool errorAnswer = false, Exception? cause = null, string? nodeMessage = null) : base($"{method}: {reason}", cause)
     {
         Method = method;
         IsErrorAnswer = errorAnswer;
+        NodeMessage = nodeMessage;
     }
+
+    /// <summary>The node's own error message, cut and escaped; null unless it answered with an error.</summary>
+    public string? NodeMessage { get; }
 
     public string Method { get; } = "";
 
@@ -48,7 +52,7 @@ public sealed class NodeRequestException : Exception
 public sealed record NodeSettings(string Url, TimeSpan Timeout, int MaxAnswerBytes, long ChainId);
 
 /// <summary>A transaction as the node knows it.</summary>
-public sealed record NodeTransaction(string Hash, string From, string? To, BigInteger Nonce, BigInteger Value, BigInteger? BlockNumber)
+public sealed record NodeTransaction(string Hash, string From, string? To, BigInteger Nonce, BigInteger Value, BigInteger? BlockNumber, string? Input = null)
 {
     public bool IsMined => BlockNumber != null;
 }
@@ -185,7 +189,37 @@ public sealed class NodeClient
             OptionalAddress(method, tx, "to"),
             Quantity(method, Member(method, tx, "nonce")),
             Quantity(method, Member(method, tx, "value")),
-            tx.TryGetProperty("blockNumber", out var block) && block.ValueKind != JsonValueKind.Null ? Quantity(method, block) : null);
+            tx.TryGetProperty("blockNumber", out var block) && block.ValueKind != JsonValueKind.Null ? Quantity(method, block) : null,
+            tx.TryGetProperty("input", out var input) && input.ValueKind == JsonValueKind.String && input.GetString() is { } data && IsHex(data, evenDigits: true) ? data : null);
+    }
+
+    /// <summary>
+    /// Why a mined transaction reverted, as the node says when it is replayed as a call at its
+    /// block; null when the replay does not fail or the node gives no words.
+    /// </summary>
+    public async Task<string?> RevertReasonAsync(NodeTransaction transaction, BigInteger block)
+    {
+        ArgumentNullException.ThrowIfNull(transaction);
+        var call = new JsonObject
+        {
+            ["from"] = transaction.From,
+            ["data"] = transaction.Input ?? "0x",
+            ["value"] = "0x" + transaction.Value.ToString("x", CultureInfo.InvariantCulture).TrimStart('0').PadLeft(1, '0'),
+        };
+        if (transaction.To != null)
+        {
+            call["to"] = transaction.To;
+        }
+
+        try
+        {
+            await RequestAsync("eth_call", [call, "0x" + block.ToString("x", CultureInfo.InvariantCulture).TrimStart('0').PadLeft(1, '0')]).ConfigureAwait(false);
+            return null;
+        }
+        catch (NodeRequestException e) when (e.IsErrorAnswer)
+        {
+            return e.NodeMessage;
+        }
     }
 
     /// <summary>The receipt of the transaction with that hash, or null while it is not mined (or unknown).</summary>
@@ -307,6 +341,12 @@ public sealed class NodeClient
 
     private static JsonElement Parse(string method, byte[] answer, long id, bool nullAllowed)
     {
+        // Text that is not UTF-8 would fail only when a value is read, far from here.
+        if (!System.Text.Unicode.Utf8.IsValid(answer))
+        {
+            throw Unreadable(method, "the node's answer is not UTF-8 text");
+        }
+
         JsonDocument document;
         try
         {
@@ -341,7 +381,7 @@ public sealed class NodeClient
                     ? number.ToString(CultureInfo.InvariantCulture)
                     : "without a code";
                 var message = error.TryGetProperty("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
-                throw new NodeRequestException(method, $"the node answered with error {code}: {NodeText.Clean(message)}", errorAnswer: true);
+                throw new NodeRequestException(method, $"the node answered with error {code}: {NodeText.Clean(message)}", errorAnswer: true, nodeMessage: message == null ? null : NodeText.Clean(message));
             }
 
             if (!root.TryGetProperty("result", out var result))

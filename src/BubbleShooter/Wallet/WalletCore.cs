@@ -91,11 +91,11 @@ internal static class WalletCore
     /// The transaction's hash is computed from the signed bytes before they are sent, so every
     /// outcome after signing carries it, whatever the node answers or fails to answer.
     /// </summary>
-    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend = null) =>
+    public static Task<SendOutcome> SignTransactionAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, string, bool>? beforeSend = null) =>
         // All of it on a worker: even the key's checks are a curve multiplication, too slow for a frame on first use.
         Task.Run(() => SignAndSendAsync(node, privateKey, request, beforeSend));
 
-    private static async Task<SendOutcome> SignAndSendAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, bool>? beforeSend)
+    private static async Task<SendOutcome> SignAndSendAsync(NodeSettings node, string privateKey, TransactionRequest request, Func<string, BigInteger, string, bool>? beforeSend)
     {
         if (string.IsNullOrEmpty(privateKey))
         {
@@ -159,7 +159,7 @@ internal static class WalletCore
         }
 
         var hash = HashOf(signed);
-        if (beforeSend != null && !beforeSend(hash, nonceUsed))
+        if (beforeSend != null && !beforeSend(hash, nonceUsed, signed))
         {
             return SendOutcome.NotSent("the transaction could not be recorded before sending; nothing was sent", hash);
         }
@@ -178,6 +178,11 @@ internal static class WalletCore
         catch (NodeRequestException e)
         {
             return SendOutcome.NoAnswer(hash, e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or System.Text.DecoderFallbackException)
+        {
+            // Whatever went wrong in reading the answer, the transaction may be out: its hash is kept and looked up.
+            return SendOutcome.NoAnswer(hash, "eth_sendRawTransaction: the node's answer could not be read");
         }
     }
 
@@ -220,6 +225,10 @@ internal static class WalletCore
         catch (NodeRequestException e)
         {
             return new NodeAnswer<T>(default!, e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or System.Text.DecoderFallbackException)
+        {
+            return new NodeAnswer<T>(default!, "the node's answer could not be read");
         }
     });
 

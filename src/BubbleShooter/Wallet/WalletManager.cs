@@ -16,6 +16,7 @@ public sealed class WalletManager : Component
     public const string BalanceFailedMessage = "Get balance request failed";
 
     private WalletAccount account = WalletAccount.None;
+    private WalletSession? session;
     private ISecretStore? secrets;
     private Task keyWrite = Task.CompletedTask;
 
@@ -35,7 +36,7 @@ public sealed class WalletManager : Component
     public int MaxAnswerBytes { get; set; } = NodeClient.DefaultMaxAnswerBytes;
 
     // What a request starting now uses; later changes leave it alone.
-    private NodeSettings NodeInUse => new(URL, RequestTimeout, MaxAnswerBytes, ChainId);
+    public NodeSettings NodeInUse => new(URL, RequestTimeout, MaxAnswerBytes, ChainId);
 
     public WalletSettings Settings { get; private set; } = new();
 
@@ -209,17 +210,130 @@ public sealed class WalletManager : Component
         return SignTransactionCo(request, result);
     }
 
+    /// <summary>The journal and the settling of value-moving transactions, shared by every screen of the scene.</summary>
+    public WalletSession Session => session ??= new WalletSession(Engine.Store, Engine.Paths.PersistentDataPath, Engine.Log);
+
     /// <summary>
-    /// A routine that pays from another account (the house's) without making it current: the
-    /// player's account stays the one every other request uses. <paramref name="beforeSend"/> gets
-    /// the signed transaction's hash and nonce off the main thread and must return true for it to
-    /// go out. Throws <see cref="WalletException"/> for an unusable key, having done nothing.
+    /// A routine that signs a value-moving transaction, journals it with its signed bytes and
+    /// sends it, then hands the outcome to <paramref name="result"/>. With <paramref name="fromKey"/>
+    /// it pays from that account (the house's) without making it current; otherwise from the
+    /// current account. <paramref name="build"/> makes the request for the paying address (on a
+    /// worker: the payer's address is a curve multiplication).
     /// </summary>
-    public IEnumerator<Wait> TransferFrom(string fromKey, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
+    public IEnumerator<Wait> SendJournaled(string? fromKey, Func<string, TransactionRequest> build, string kind, int points, int z, Action<SendOutcome> result)
     {
+        ArgumentNullException.ThrowIfNull(build);
         ArgumentNullException.ThrowIfNull(result);
-        System.Security.Cryptography.CryptographicOperations.ZeroMemory(WalletKeys.ParsePrivateKey(fromKey));
-        return TransferFromCo(fromKey, toAddress, gas, gasPrice, value, beforeSend, result);
+        return SendJournaledCo(fromKey ?? privateKey, build, kind, points, z, result);
+    }
+
+    private IEnumerator<Wait> SendJournaledCo(string key, Func<string, TransactionRequest> build, string kind, int points, int z, Action<SendOutcome> result)
+    {
+        var node = NodeInUse;
+        var session = Session;
+        TransactionRequest? request = null;
+        var task = Task.Run(async () =>
+        {
+            if (string.IsNullOrEmpty(key))
+            {
+                return SendOutcome.NotSent("no account is current; nothing was sent");
+            }
+
+            var payer = WalletCore.ImportAccountFromPrivateKey(key, WalletAccount.None);
+            if (session.RefusalFor(payer.PublicAddress) is { } refusal)
+            {
+                return SendOutcome.NotSent(refusal);
+            }
+
+            request = build(payer.PublicAddress);
+            return await session.SendAsync(node, key, request, kind, points, z).ConfigureAwait(false);
+        });
+        yield return Wait.Until(() => task.IsCompleted);
+        var outcome = task.IsCompletedSuccessfully ? task.Result : SendOutcome.NotSent(Reason(task.Exception));
+        if (request != null)
+        {
+            LogOutcome(outcome, request);
+        }
+        else
+        {
+            Engine.Log.Error($"Transaction failed: {outcome.Error}");
+        }
+
+        session.Sent(outcome);
+        result(outcome);
+    }
+
+    private readonly Dictionary<string, List<Action<RecordCheck>>> followers = new(StringComparer.Ordinal);
+
+    /// <summary>How long the follower of a record waits between looks, at first and at most.</summary>
+    public float FollowIntervalSeconds { get; set; } = 1f;
+
+    public float MaxFollowIntervalSeconds { get; set; } = 5f;
+
+    /// <summary>Every few looks a record still waiting is sent again.</summary>
+    public int ResendEvery { get; set; } = 3;
+
+    /// <summary>
+    /// Follows a journaled transaction until the chain decides it, on this service's routines
+    /// (they outlive any panel): looks, sends it again while it waits, and settles it once. Every
+    /// look goes to <paramref name="seen"/>; a record already followed gets one more listener, not a second follower.
+    /// </summary>
+    public void Follow(string hash, Action<RecordCheck>? seen = null)
+    {
+        if (followers.TryGetValue(hash, out var listeners))
+        {
+            if (seen != null)
+            {
+                listeners.Add(seen);
+            }
+
+            return;
+        }
+
+        if (Session.Journal.Find(hash) is not { } record)
+        {
+            return;
+        }
+
+        followers[hash] = seen == null ? [] : [seen];
+        StartRoutine(FollowCo(record));
+    }
+
+    /// <summary>Follows every record left in the journal (by an earlier run, or one just sent).</summary>
+    public void FollowAll(Action<RecordCheck>? seen = null)
+    {
+        foreach (var record in Session.Journal.Records)
+        {
+            Follow(record.Hash, seen);
+        }
+    }
+
+    private IEnumerator<Wait> FollowCo(JournalRecord record)
+    {
+        float interval = FollowIntervalSeconds;
+        for (int look = 1; ; look++)
+        {
+            var task = Session.CheckAsync(NodeInUse, record, resend: look % Math.Max(1, ResendEvery) == 0);
+            yield return Wait.Until(() => task.IsCompleted);
+            var check = task.IsCompletedSuccessfully ? task.Result : new RecordCheck(record, RecordState.Unknown, Reason: Reason(task.Exception));
+            bool settled = Session.Apply(check) || Session.Journal.Find(record.Hash) == null;
+            if (followers.TryGetValue(record.Hash, out var listeners))
+            {
+                foreach (var l in listeners.ToArray())
+                {
+                    l(check);
+                }
+            }
+
+            if (settled)
+            {
+                followers.Remove(record.Hash);
+                yield break;
+            }
+
+            yield return Wait.RealSeconds(interval);
+            interval = Math.Min(MaxFollowIntervalSeconds, interval * 1.5f);
+        }
     }
 
     /// <summary>The address of a key, or null when it is not a usable key.</summary>
@@ -233,31 +347,6 @@ public sealed class WalletManager : Component
         {
             return null;
         }
-    }
-
-    // The payer's address (a curve multiplication) is found on the worker with the signing.
-    private IEnumerator<Wait> TransferFromCo(string fromKey, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value, Func<string, BigInteger, bool>? beforeSend, Action<SendOutcome> result)
-    {
-        var node = NodeInUse;
-        TransactionRequest? request = null;
-        var task = Task.Run(() =>
-        {
-            var payer = WalletCore.ImportAccountFromPrivateKey(fromKey, WalletAccount.None);
-            request = WalletCore.GetTransferEtherInput(payer, null, toAddress, gas, gasPrice, value);
-            return WalletCore.SignTransactionAsync(node, payer.PrivateKey, request, beforeSend);
-        });
-        yield return Wait.Until(() => task.IsCompleted);
-        var outcome = task.IsCompletedSuccessfully ? task.Result : SendOutcome.NotSent(Reason(task.Exception));
-        if (request != null)
-        {
-            LogOutcome(outcome, request);
-        }
-        else
-        {
-            Engine.Log.Error($"Transaction failed: {outcome.Error}");
-        }
-
-        result(outcome);
     }
 
     /// <summary>A routine that performs the read-only call and hands the returned data (or the error) to the callback.</summary>

@@ -41,6 +41,10 @@ public sealed class ContractPanelTests(AnvilNode node)
         c.pKey!.Text = buyerKey;
         c.val1!.Text = "2001";
         w.Game.Click("BUY Z");
+        Assert.StartsWith("Send 2001 Z = 1.0005 ETH to " + shop, c.confirmText!.Text, StringComparison.Ordinal);
+        // A double click on CONFIRM and another purchase started meanwhile make one transaction.
+        w.Game.Click("ContractConfirmBtn");
+        c.confirmPending();
         c.confirmClick();
         Assert.True(w.StepUntil(() => c.rewardText1!.Text == "2001 Z have been added"), c.tx!.Text);
         Mined(c.tx!.Text);
@@ -52,12 +56,13 @@ public sealed class ContractPanelTests(AnvilNode node)
         c.pSellKey!.Text = seller;
         c.val1.Text = "2002";
         w.Game.Click("SELL Z");
-        Assert.Equal("INVALID: you hold 2001 Z", c.tx.Text);
+        Assert.Equal("You have 2001 Z; that is fewer than 2002.", c.tx.Text);
+        Assert.Null(c.Confirming);
 
         c.val1.Text = "1999";
-        w.Game.Click("SELL Z");
+        w.Game.Click("SELL Z").Click("ContractConfirmBtn");
         c.sellClick();
-        Assert.True(w.StepUntil(() => c.rewardText.Text == "1999 totalFunds have been withdrawn"), c.tx.Text);
+        Assert.True(w.StepUntil(() => c.rewardText.Text == "1999 Z have been withdrawn"), c.tx.Text);
         Mined(c.tx.Text);
         Assert.Equal(AccountTest.PriceOf(1999), node.Balance(seller));
         Assert.Equal(BigInteger.One, node.Nonce(house));
@@ -83,8 +88,9 @@ public sealed class ContractPanelTests(AnvilNode node)
 
         // An account without ether cannot pay: the purchase fails and the counter stays.
         c.pKey!.Text = buyerKey;
-        w.Game.Click("BUY Z");
-        Assert.True(w.StepUntil(() => c.tx.Text.EndsWith("\n transaction failed", StringComparison.Ordinal) && !c.Busy), c.tx.Text);
+        w.Game.Click("BUY Z").Click("ContractConfirmBtn");
+        Assert.True(w.StepUntil(() => c.tx.Text.Contains("\n transaction failed: ", StringComparison.Ordinal) && !c.Busy), c.tx.Text);
+        Assert.Contains("Insufficient funds", c.tx.Text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(2, c.RewardedState);
         Assert.Equal(50, w.Game.Engine.Store.GetInt("totalFunds"));
         Assert.Equal(BigInteger.Zero, node.Nonce(buyer));
@@ -114,15 +120,21 @@ public sealed class ContractPanelTests(AnvilNode node)
         var c = Panel(w, null, "");
         c.pKey!.Text = key;
         w.Game.Click("DEPLOY");
+        Assert.Contains("DEPLOY: send " + (decimal)c.transferAmount + " ETH to a new contract", c.confirmText!.Text, StringComparison.Ordinal);
+        w.Game.Click("ContractConfirmBtn");
         c.DeployContact();
         Assert.True(w.StepUntil(() => c.tx!.Text.Contains("\n SuccessTx:0x", StringComparison.Ordinal) && !c.Busy), c.tx!.Text);
-        var hash = c.tx!.Text[(c.tx.Text.IndexOf("SuccessTx:", StringComparison.Ordinal) + 10)..];
-        Assert.NotNull(node.Receipt(hash)["contractAddress"]);
+        var hash = c.tx!.Text[(c.tx.Text.IndexOf("SuccessTx:", StringComparison.Ordinal) + 10)..][..66];
+        var deployed = node.Receipt(hash)["contractAddress"]!.GetValue<string>();
+        Assert.Equal(Nethereum.Util.AddressUtil.Current.ConvertToChecksumAddress(deployed), c.DeployedAddress);
+        Assert.Contains("\n Contract at " + c.DeployedAddress, c.tx.Text, StringComparison.Ordinal);
+        w.Game.Click("COPY CONTRACT ADDRESS");
+        Assert.Equal(c.DeployedAddress, w.Game.Engine.Backend.GetClipboardText());
         Assert.Equal(BigInteger.One, node.Nonce(address));
         Assert.Equal(0, w.Game.Engine.Store.GetInt("totalFunds"));
 
         w.Game.Click("DEPOSIT");
-        Assert.EndsWith("\n " + AccountTestOriginal.TransferFailedMessage, c.tx.Text, StringComparison.Ordinal);
+        Assert.Equal("No contract is set up to send to.", c.tx.Text);
         w.Game.Step(30);
         Assert.Equal(BigInteger.One, node.Nonce(address));
     }
@@ -137,7 +149,7 @@ public sealed class ContractPanelTests(AnvilNode node)
         c.pSellKey!.Text = recipient;
         c.val1!.Text = "40";
         w.Game.Step();
-        w.Game.Click("SELL Z");
+        w.Game.Click("SELL Z").Click("ContractConfirmBtn");
 
         // Closed before the node's answer is handled: the sale still goes out, no Z are taken.
         w.Reopen(node.Url, whileClosed: () =>

@@ -18,6 +18,12 @@ public enum NodeFault
     NullResult,
     TooDeep,
     Batch,
+
+    /// <summary>A reply whose bytes are not UTF-8.</summary>
+    NotUtf8,
+
+    /// <summary>A reply that stops in the middle of its JSON.</summary>
+    CutOff,
 }
 
 /// <summary>What a scripted node does with one request.</summary>
@@ -27,6 +33,18 @@ public sealed record NodeReply
 
     /// <summary>A body sent with its length.</summary>
     public string? Body { get; init; }
+
+    /// <summary>A body of raw bytes, sent with its length (for bytes that are not text).</summary>
+    public byte[]? RawBody { get; init; }
+
+    /// <summary>A result whose hash text holds bytes that are not UTF-8.</summary>
+    public static NodeReply NotUtf8(JsonNode? request) => new()
+    {
+        RawBody = [.. Encoding.ASCII.GetBytes($"{{\"jsonrpc\":\"2.0\",\"id\":{request?["id"]?.ToJsonString()},\"result\":\"0x"), 0xff, 0xfe, (byte)'"', (byte)'}'],
+    };
+
+    /// <summary>A reply cut off in the middle.</summary>
+    public static NodeReply CutOff(JsonNode? request) => new() { Body = $"{{\"jsonrpc\":\"2.0\",\"id\":{request?["id"]?.ToJsonString()},\"result\":\"0x12" };
 
     /// <summary>A body of this many bytes, streamed without a length and never held in memory.</summary>
     public long StreamedBytes { get; init; }
@@ -209,7 +227,7 @@ public sealed class FaultyNode : IDisposable
                 return;
             }
 
-            var bytes = Encoding.UTF8.GetBytes(reply.Body ?? "");
+            var bytes = reply.RawBody ?? Encoding.UTF8.GetBytes(reply.Body ?? "");
             var head = new StringBuilder($"HTTP/1.1 {reply.Status}\r\nContent-Type: application/json\r\nConnection: close\r\n");
             if (reply.Location != null)
             {
@@ -260,6 +278,8 @@ public sealed class FaultyNode : IDisposable
         NodeFault.NullResult => NodeReply.Result(request, null),
         NodeFault.TooDeep => new NodeReply { Body = $"{{\"jsonrpc\":\"2.0\",\"id\":{request?["id"]?.ToJsonString()},\"result\":{new string('[', 500)}{new string(']', 500)}}}" },
         NodeFault.Batch => new NodeReply { Body = $"[{NodeReply.Result(request, "0x1092").Body}]" },
+        NodeFault.NotUtf8 => NodeReply.NotUtf8(request),
+        NodeFault.CutOff => NodeReply.CutOff(request),
         _ => NodeReply.Error(request, -32603, "internal error: the node is syncing"),
     };
 

@@ -18,6 +18,8 @@ public sealed class NodeFaultTests
     [InlineData(NodeFault.NullResult, "holds a null result")]
     [InlineData(NodeFault.TooDeep, "nested deeper than 32 levels")]
     [InlineData(NodeFault.Batch, "not a JSON-RPC reply")]
+    [InlineData(NodeFault.NotUtf8, "not UTF-8 text")]
+    [InlineData(NodeFault.CutOff, "not a JSON-RPC reply")]
     public void A_node_fault_becomes_the_routines_error_outcome_and_changes_nothing(NodeFault fault, string reason)
     {
         using var server = new FaultyNode(fault);

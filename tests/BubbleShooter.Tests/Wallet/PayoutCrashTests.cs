@@ -10,7 +10,8 @@ namespace BubbleShooter.Tests.Wallet;
 
 /// <summary>
 /// The game as its own process, driven through its real window with xdotool, makes a payout on
-/// the test's node and is killed with SIGKILL after the send and before the deduction.
+/// the test's node and is killed with SIGKILL the moment the chain shows it, whatever the game had
+/// done with the answer by then.
 /// </summary>
 [Collection(DevchainCollection.Name)]
 public sealed class PayoutCrashTests(AnvilNode node)
@@ -19,7 +20,7 @@ public sealed class PayoutCrashTests(AnvilNode node)
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     [SkippableFact]
-    public void A_game_killed_between_sending_and_deducting_takes_the_points_exactly_once_at_the_next_start()
+    public void A_game_killed_as_its_payout_is_mined_takes_the_points_exactly_once()
     {
         Skip.If(Which("xdotool") == null, "xdotool is not installed.");
         using var display = VirtualDisplay.Find(own: true);
@@ -45,7 +46,6 @@ public sealed class PayoutCrashTests(AnvilNode node)
                 {
                     ["DISPLAY"] = display.Name,
                     [HouseAccount.KeyVariable] = houseKey,
-                    [AccountTestOriginal.TestHoldBeforeDeductionVariable] = "1",
                 },
                 gameDirectory))
             {
@@ -56,12 +56,9 @@ public sealed class PayoutCrashTests(AnvilNode node)
                 Thread.Sleep(1000);
                 x.ClickAt(215, 520).Type(recipient).ClickAt(180, 584).Type("40").ClickAt(390, 584);
                 Thread.Sleep(500);
-                x.ClickAt(270, 690);
+                x.ClickAt(170, 726);
 
-                Assert.True(WaitFor(() => game.Out.Contains(AccountTestOriginal.TestHoldMessage, StringComparison.Ordinal), Patience), "the payout never reached its deduction:\n" + game.Out + game.Err);
-                Assert.Equal(BigInteger.One, node.Nonce(house));
-                Assert.Equal(100, SavedScore(folder));
-                Assert.Single(PayoutJournal.Open(folder, null).Records);
+                Assert.True(WaitFor(() => node.Nonce(house) == BigInteger.One, Patience), "the payout never reached the chain:\n" + game.Out + game.Err);
                 game.Signal("KILL");
                 Assert.Equal(137, game.WaitForExit(Patience));
             }

@@ -73,41 +73,79 @@ public sealed class PayoutTests(AnvilNode node)
         w.AssertNoSecrets(houseKey, playerKey);
     }
 
-    public static TheoryData<string, string> BadPayouts()
+    public static TheoryData<string, string, string> BadPayouts()
     {
         const string good = "0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed";
         return new()
         {
-            { "", "10" },
-            { "not an address", "10" },
-            { "0x" + new string('a', 38), "10" },
-            { "0x" + new string('a', 42), "10" },
-            { "0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAeD", "10" },
-            { "HOUSE", "10" },
-            { good, "" },
-            { good, "0" },
-            { good, "-5" },
-            { good, "abc" },
-            { good, "99999999999" },
+            { "", "10", "Type the recipient's address." },
+            { "not an address", "10", "this one has 14 digits" },
+            { "0x" + new string('a', 38), "10", "this one has 38 digits" },
+            { "0x" + new string('a', 42), "10", "this one has 42 digits" },
+            { "0x" + new string('g', 40), "10", "other characters" },
+            { "0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAeD", "10", "checksum" },
+            { "HOUSE", "10", "the house's own address" },
+            { good, "", "Type how many points" },
+            { good, "0", "at least 1" },
+            { good, "-5", "at least 1" },
+            { good, "abc", "whole number of points" },
+            { good, "99999999999", "too large" },
         };
     }
 
     [Theory]
     [MemberData(nameof(BadPayouts))]
-    public void A_bad_recipient_or_amount_is_INVALID_and_nothing_is_sent(string recipient, string amount)
+    public void A_bad_recipient_or_amount_is_refused_with_its_reason_and_nothing_is_sent(string recipient, string amount, string reason)
     {
         var (w, _, house, _, _) = LoggedIn(score: 100);
         using var _ = w;
         Fill(w, recipient == "HOUSE" ? house : recipient, amount);
         w.Game.Click("SELL");
-        w.Game.Click("CONFIRM");
 
+        // The confirmation line names the reason and CONFIRM cannot be pressed; pressed anyway, it refuses.
+        Assert.Contains(reason, w.Screen.confText!.Text, StringComparison.Ordinal);
+        Assert.False(w.Screen.confirmButton2!.Interactable);
+        w.Screen.confirmClick2();
         Assert.Equal("INVALID", w.Screen.resultText!.Text);
+        Assert.Contains(reason, w.Screen.receiptText!.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", w.Screen.receiptText!.Text, StringComparison.Ordinal);
         Assert.False(w.Screen.PayoutPending);
         w.Game.Step(30);
         Assert.Equal(BigInteger.Zero, node.Nonce(house));
         Assert.Equal(100, w.Game.Engine.Store.GetInt("Score"));
         Assert.Empty(w.Screen.Journal.Records);
+    }
+
+    [Fact]
+    public void The_confirmation_names_recipient_amount_fee_and_total_follows_the_field_and_CANCEL_sends_nothing()
+    {
+        var (w, _, house, _, _) = LoggedIn(score: 500);
+        using var _ = w;
+        var (_, recipient) = node.NewAccount(0);
+        Fill(w, recipient.ToLowerInvariant(), "120");
+        w.Game.Click("SELL");
+        var fee = new BigInteger(w.Screen.gas) * 2 * Gwei;
+        Assert.Equal(
+            $"Send 120 points (120 GWEI) = 0.00000012 ETH to {recipient}\nfee {w.Screen.gas} gas × 2 gwei = {Units.WeiToEther(fee)} ETH; total {Units.WeiToEther(fee + 120 * Gwei)} ETH",
+            w.Screen.confText!.Text);
+        Assert.Equal("You have 500 points", w.Screen.haveText!.Text);
+
+        // Changed after SELL: the line says what CONFIRM would send now; emptied, it says why nothing would.
+        w.Screen.sellAmt!.Text = "7";
+        w.Game.Step();
+        Assert.StartsWith("Send 7 points (7 GWEI) = 0.000000007 ETH", w.Screen.confText.Text, StringComparison.Ordinal);
+        w.Screen.sellAmt.Text = "";
+        w.Game.Step();
+        Assert.Equal("Type how many points to send.", w.Screen.confText.Text);
+        Assert.False(w.Screen.confirmButton2!.Interactable);
+
+        w.Screen.sellAmt.Text = "7";
+        w.Game.Step();
+        w.Game.Click("CANCEL");
+        Assert.False(w.Screen.confirmButton2.Node.ActiveSelf);
+        w.Game.Step(30);
+        Assert.Equal(BigInteger.Zero, node.Nonce(house));
+        Assert.Equal(500, w.Game.Engine.Store.GetInt("Score"));
     }
 
     [Fact]
@@ -120,6 +158,7 @@ public sealed class PayoutTests(AnvilNode node)
         w.Game.Engine.Store.SetInt("Score", 99);
         w.Game.Click("SELL").Click("CONFIRM");
         Assert.Equal("INVALID", w.Screen.resultText!.Text);
+        Assert.Equal("You have 99 points; that is fewer than 100.", w.Screen.receiptText!.Text);
         Assert.Equal(BigInteger.Zero, node.Nonce(house));
 
         w.Game.Engine.Store.SetInt("Score", 100);
@@ -155,6 +194,8 @@ public sealed class PayoutTests(AnvilNode node)
         w.Game.Click("SELL").Click("CONFIRM");
         Assert.True(w.StepUntil(() => w.Screen.resultText!.Text == "Failed"));
         Assert.Contains(AccountTestOriginal.TransferFailedMessage, w.Logs.Errors);
+        Assert.Contains("cannot be reached", w.Screen.receiptText!.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Processing", string.Join("\n", w.Game.VisibleTexts()), StringComparison.Ordinal);
         Assert.Equal(100, w.Game.Engine.Store.GetInt("Score"));
         Assert.False(w.Screen.PayoutPending);
         w.Game.Click("OK");
@@ -192,25 +233,45 @@ public sealed class PayoutTests(AnvilNode node)
         w.AssertNoSecrets(houseKey);
     }
 
-    // A payout record as files written before sales existed hold it, and a sale's.
+    // A payout record as files written before sales existed hold it, and a sale's: no signed bytes, no value.
     [Theory]
-    [InlineData("""{"Hash":"HASH","Points":30,"Recipient":"0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed","From":"HOUSE","Nonce":"0"}""", "An earlier payout of 30 points never went out; they are kept.")]
-    [InlineData("""{"Hash":"HASH","Points":0,"Recipient":"0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed","From":"HOUSE","Nonce":"0","Kind":"sale","Z":30}""", "An earlier sale of 30 Z never went out; they are kept.")]
-    public void A_recorded_payment_the_node_never_saw_is_dropped_and_what_it_was_for_kept(string record, string text)
+    [InlineData("""{"Hash":"HASH","Points":30,"Recipient":"0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed","From":"HOUSE","Nonce":"0"}""", "An earlier payout of 30 points never landed; they are returned.")]
+    [InlineData("""{"Hash":"HASH","Points":0,"Recipient":"0x5aAeb6053F3E94C9b9A09f33669435E7Ef1BeAed","From":"HOUSE","Nonce":"0","Kind":"sale","Z":30}""", "An earlier sale of 30 Z never landed; they are returned.")]
+    public void A_recorded_payment_the_node_never_saw_waits_until_its_nonce_is_taken_then_gives_back_what_it_took(string record, string text)
     {
         var (houseKey, house) = node.NewAccount(1);
+        var hash = "0x" + new string('7', 64);
         using var w = WalletScreenGame.Open(node.Url, g =>
         {
-            g.Engine.Store.SetInt("Score", 100);
-            g.Engine.Store.SetInt("totalFunds", 50);
-            File.WriteAllText(Path.Combine(g.DataDirectory, PayoutJournal.FileName), "[" + record.Replace("HASH", "0x" + new string('7', 64), StringComparison.Ordinal).Replace("HOUSE", house, StringComparison.Ordinal) + "]");
+            // Taken when it was sent, as the earlier release noted it.
+            g.Engine.Store.SetInt("Score", 70);
+            g.Engine.Store.SetInt("totalFunds", 20);
+            g.Engine.Store.SetString(TransactionJournal.AppliedKey, hash);
+            File.WriteAllText(Path.Combine(g.DataDirectory, TransactionJournal.FileName), "[" + record.Replace("HASH", hash, StringComparison.Ordinal).Replace("HOUSE", house, StringComparison.Ordinal) + "]");
         }, houseKey);
+        w.Wallet.FollowIntervalSeconds = 0.1f;
+        w.Wallet.MaxFollowIntervalSeconds = 0.2f;
 
         Assert.True(w.Screen.Journal.IsReadable);
         Assert.Single(w.Screen.Journal.Records);
+
+        // Unknown to the node, but its nonce is free: it could still arrive, so it is not settled.
+        Assert.False(w.StepUntil(() => w.Screen.Journal.Records.Count == 0, 2));
+        Assert.Single(w.Screen.Journal.Records);
+
+        // Another transaction of the house takes the nonce: the recorded one can never land.
+        Command.Cast("send", "--private-key", houseKey, "--rpc-url", node.Url, house, "--value", "1");
         Assert.True(w.StepUntil(() => w.Screen.Journal.Records.Count == 0));
-        Assert.Equal(100, w.Game.Engine.Store.GetInt("Score"));
-        Assert.Equal(50, w.Game.Engine.Store.GetInt("totalFunds"));
         Assert.Equal(text, w.Screen.tx2!.Text);
+        bool payout = !record.Contains("sale", StringComparison.Ordinal);
+        Assert.Equal(payout ? 100 : 70, w.Game.Engine.Store.GetInt("Score"));
+        Assert.Equal(payout ? 20 : 50, w.Game.Engine.Store.GetInt("totalFunds"));
+        Assert.Equal(payout ? 100 : 70, w.SavedScore());
+
+        // Once: a later opening gives nothing back again.
+        w.Reopen(node.Url);
+        w.Game.Step(60);
+        Assert.Equal(payout ? 100 : 70, w.Game.Engine.Store.GetInt("Score"));
+        Assert.Equal(payout ? 20 : 50, w.Game.Engine.Store.GetInt("totalFunds"));
     }
 }

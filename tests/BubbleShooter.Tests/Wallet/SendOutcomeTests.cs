@@ -13,6 +13,8 @@ public sealed class SendOutcomeTests(AnvilNode node)
     [Theory]
     [InlineData("connection dropped")]
     [InlineData("answer too late")]
+    [InlineData("answer not UTF-8")]
+    [InlineData("answer cut off")]
     public void A_transaction_the_node_took_without_answering_reports_NoAnswer_with_its_hash_and_the_lookups_find_it(string how)
     {
         // The node gets the transaction; its answer never reaches the wallet.
@@ -20,7 +22,13 @@ public sealed class SendOutcomeTests(AnvilNode node)
         {
             var reply = await FaultyNode.ForwardAsync(node.Url, request);
             return request?["method"]?.GetValue<string>() == "eth_sendRawTransaction"
-                ? (how == "connection dropped" ? new NodeReply { Drop = true } : new NodeReply { Hang = true })
+                ? how switch
+                {
+                    "connection dropped" => new NodeReply { Drop = true },
+                    "answer not UTF-8" => NodeReply.NotUtf8(request),
+                    "answer cut off" => NodeReply.CutOff(request),
+                    _ => new NodeReply { Hang = true },
+                }
                 : reply;
         });
         using var scene = new WalletScene(proxy.Url, TimeSpan.FromSeconds(2));

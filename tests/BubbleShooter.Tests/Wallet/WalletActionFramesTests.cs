@@ -22,7 +22,10 @@ public sealed class WalletActionFramesTests(AnvilNode node)
         w.Screen.rAddress!.Text = "not an address";
         w.Screen.sellAmt!.Text = "10";
         w.Game.Step();
-        w.Game.Click("SELL").Click("CONFIRM").Click("OK");
+        // Refused before CONFIRM can be pressed: the confirmation line gives the reason.
+        w.Game.Click("SELL");
+        w.Screen.confirmClick2();
+        w.Game.Click("OK");
         w.Screen.rAddress.Text = player;
         w.Game.Click("SELL").Click("CONFIRM");
         Assert.False(stats.Open[^1].Ended, "a payout is still open while its receipt is awaited");
@@ -33,14 +36,14 @@ public sealed class WalletActionFramesTests(AnvilNode node)
         c.HouseKey = () => houseKey;
         c.toAddress = node.NewAccount(0).Address;
         c.pKey!.Text = playerKey;
-        w.Game.Click("DEPLOY");
+        w.Game.Click("DEPLOY").Click("ContractConfirmBtn");
         Assert.True(w.StepUntil(() => !c.Busy));
         w.Game.Step();
         c.val1!.Text = "10";
-        w.Game.Click("BUY Z");
+        w.Game.Click("BUY Z").Click("ContractConfirmBtn");
         Assert.True(w.StepUntil(() => c.rewardText1!.Text == "10 Z have been added"), c.tx!.Text);
         c.pSellKey!.Text = player;
-        w.Game.Click("SELL Z");
+        w.Game.Click("SELL Z").Click("ContractConfirmBtn");
         Assert.True(w.StepUntil(() => !c.Busy && c.Counter == 0), c.tx.Text);
 
         Assert.Equal(

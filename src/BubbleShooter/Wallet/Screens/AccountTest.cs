@@ -28,6 +28,11 @@ public sealed class AccountTest : Component
     public UiText? tx;
     public Button[] sendingButtons = [];
 
+    /// <summary>The confirmation panel: what would be sent, over CONFIRM and CANCEL.</summary>
+    public UiPanel? confirm;
+    public UiText? confirmText;
+    public Button? confirmButton;
+
     /// <summary>The settings entry of the Z counter (a sale left unsettled by a crash is settled against it).</summary>
     public const string CounterKey = "totalFunds";
 
@@ -91,7 +96,9 @@ public sealed class AccountTest : Component
             val = v;
         }
 
-        if (busyAction != null && busy is not { IsFinished: false })
+        FollowConfirmation();
+
+        if (busyAction != null && !Busy)
         {
             ActionFrameStats.End(Engine, busyAction);
             busyAction = null;
@@ -109,11 +116,201 @@ public sealed class AccountTest : Component
 
     public void setflag() => flag = true;
 
-    /// <summary>Buys val Z: the typed account pays their price to the fixed address.</summary>
+    // ---- confirmation ---------------------------------------------------------------------------
+
+    /// <summary>BUY Z: the confirmation of a purchase of the Z in the field.</summary>
+    public void askBuy() => Ask(Pending.Purchase);
+
+    /// <summary>SELL Z: the confirmation of a sale of the Z in the field.</summary>
+    public void askSell() => Ask(Pending.Sale);
+
+    public void askDeploy() => Ask(Pending.Deploy);
+
+    public void askDeposit() => Ask(Pending.Deposit);
+
+    public void askWithdraw() => Ask(Pending.Withdraw);
+
+    /// <summary>CONFIRM: the confirmed action, on the fields as they are at this click.</summary>
+    public void confirmPending()
+    {
+        var what = pending;
+        cancelPending();
+        switch (what)
+        {
+            case Pending.Purchase:
+                confirmClick();
+                break;
+            case Pending.Sale:
+                sellClick();
+                break;
+            case Pending.Deploy:
+                DeployContact();
+                break;
+            case Pending.Deposit:
+                TransferEtherToContract();
+                break;
+            case Pending.Withdraw:
+                WriteToContract();
+                break;
+        }
+    }
+
+    /// <summary>CANCEL: nothing is sent.</summary>
+    public void cancelPending()
+    {
+        pending = Pending.None;
+        confirmationFor = null;
+        AccountTestOriginal.SetShown(confirm, false);
+    }
+
+    /// <summary>The action the confirmation panel shows, if any.</summary>
+    public string? Confirming => pending == Pending.None ? null : pending.ToString();
+
+    private enum Pending { None, Purchase, Sale, Deploy, Deposit, Withdraw }
+
+    private Pending pending;
+    private string? confirmationFor;
+
+    private void Ask(Pending what)
+    {
+        if (Busy)
+        {
+            return;
+        }
+
+        if (Describe(what, out var lines) is { } refusal)
+        {
+            SetText(tx, refusal);
+            return;
+        }
+
+        pending = what;
+        confirmationFor = null;
+        SetText(confirmText, lines);
+        AccountTestOriginal.SetShown(confirm, true);
+    }
+
+    // The confirmation lines follow the fields as they are now.
+    private void FollowConfirmation()
+    {
+        if (pending == Pending.None)
+        {
+            return;
+        }
+
+        var key = $"{pending}|{val1?.Text}|{pSellKey?.Text}|{pKey?.Text.Length}|{Counter}";
+        if (key == confirmationFor)
+        {
+            return;
+        }
+
+        confirmationFor = key;
+        var refusal = Describe(pending, out var lines);
+        SetText(confirmText, refusal ?? lines);
+        if (confirmButton != null)
+        {
+            confirmButton.Interactable = refusal == null && !Busy;
+        }
+    }
+
+    // The lines of what the action would send now, or why it cannot.
+    private string? Describe(Pending what, out string lines)
+    {
+        lines = "";
+        var gasPriceWei = Units.GweiToWei(gasPrice);
+        int z;
+        switch (what)
+        {
+            case Pending.Purchase:
+            {
+                if (Refusals.Amount(val1?.Text ?? "", "Z", 0, false, out z) is { } bad)
+                {
+                    return bad;
+                }
+
+                if (!WalletKeys.IsValidAddress(toAddress))
+                {
+                    return "purchases are not available here";
+                }
+
+                if (WalletManager.AddressOfKey(pKey?.Text.Trim() ?? "") == null)
+                {
+                    return "Type the private key of the account that pays.";
+                }
+
+                lines = Refusals.Confirmation(z.ToString(CultureInfo.InvariantCulture) + " Z", toAddress, PriceOf(z), gas, gasPriceWei);
+                return null;
+            }
+
+            case Pending.Sale:
+            {
+                if (payouts == null || !payouts.TryHouseKey(HouseKey, out _, out var house))
+                {
+                    return AccountTestOriginal.NotAvailableText;
+                }
+
+                var recipient = pSellKey?.Text.Trim() ?? "";
+                if ((Refusals.Amount(val1?.Text ?? "", "Z", Counter, true, out z) ?? Refusals.Recipient(recipient, house)) is { } bad)
+                {
+                    return bad;
+                }
+
+                lines = "The house pays you for " + z.ToString(CultureInfo.InvariantCulture) + " Z.\n"
+                    + Refusals.Confirmation(z.ToString(CultureInfo.InvariantCulture) + " Z", recipient, PriceOf(z), gas, gasPriceWei);
+                return null;
+            }
+
+            default:
+            {
+                if (WalletManager.AddressOfKey(pKey?.Text.Trim() ?? "") == null)
+                {
+                    return "Type the private key of the account that pays.";
+                }
+
+                BigInteger value;
+                try
+                {
+                    value = Units.EtherToWei(transferAmount);
+                }
+                catch (Exception e) when (e is OverflowException or ArgumentException)
+                {
+                    return "The amount set for contract actions is not usable.";
+                }
+
+                var target = what == Pending.Deploy ? "a new contract" : contract?.contractAddress is { Length: > 0 } a ? Refusals.Checksummed(a) : null;
+                if (target == null)
+                {
+                    return "No contract is set up to send to.";
+                }
+
+                var fee = new BigInteger(gas) * gasPriceWei;
+                lines = $"{what.ToString().ToUpperInvariant()}: send {Refusals.Ether(value)} to {target}"
+                    + (what == Pending.Withdraw ? " and take 0.01 ETH out" : "")
+                    + $"\nfee at most {gas.ToString(CultureInfo.InvariantCulture)} gas × {Refusals.Gwei(gasPriceWei)} gwei = {Refusals.Ether(fee)}; total {Refusals.Ether(value + fee)}";
+                return null;
+            }
+        }
+    }
+
+    // ---- purchase and sale ------------------------------------------------------------------------
+
+    /// <summary>Buys the Z in the field now: the typed account pays their price to the fixed address; the counter grows from the receipt.</summary>
     public void confirmClick()
     {
         if (Busy)
         {
+            return;
+        }
+
+        if (Refusals.Amount(val1?.Text ?? "", "Z", 0, false, out var z) is { } refusal)
+        {
+            SetText(tx, refusal);
+            return;
+        }
+
+        if (!WalletKeys.IsValidAddress(toAddress))
+        {
+            SetText(tx, "purchases are not available here");
             return;
         }
 
@@ -122,48 +319,29 @@ public sealed class AccountTest : Component
             return;
         }
 
-        if (val <= 0 || !WalletKeys.IsValidAddress(toAddress))
-        {
-            SetText(tx, val <= 0 ? "Type a number of Z above 0." : "purchases are not available here");
-            ActionFrameStats.End(Engine, PurchaseAction);
-            return;
-        }
-
+        val = z;
         GetBalance();
-        int z = val;
         Engine.Log.Info("Price: " + PriceOf(z).ToString(CultureInfo.InvariantCulture) + " wei for " + z.ToString(CultureInfo.InvariantCulture) + " Z");
-        TransactionRequest request;
+        BigInteger gasPriceWei;
         try
         {
-            request = Service.GetTransferEtherInput(null, toAddress, gas, Units.GweiToWei(gasPrice), PriceOf(z));
+            gasPriceWei = Units.GweiToWei(gasPrice);
         }
-        catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
+        catch (Exception e) when (e is OverflowException or ArgumentException)
         {
             Failed(e.Message);
             ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
 
+        var shop = toAddress;
+        BigInteger gasLimit = gas;
         sending = true;
-        StartRoutine(Service.SignTransaction(request, outcome =>
-        {
-            sending = false;
-            if (outcome.Status != SendStatus.Accepted)
-            {
-                Failed(outcome.Error);
-                ActionFrameStats.End(Engine, PurchaseAction);
-                return;
-            }
-
-            AppendText(tx, "\n SuccessTx:" + outcome.Result);
-            GiveReward(z);
-            RewardedState = 1;
-            SetText(rewardText1, z.ToString(CultureInfo.InvariantCulture) + " Z have been added");
-            ActionFrameStats.End(Engine, PurchaseAction);
-        }));
+        StartRoutine(Service.SendJournaled(null, from => new TransactionRequest(null, shop, from, gasLimit, gasPriceWei, PriceOf(z)), JournalKind.Purchase, 0, z,
+            outcome => Answered(outcome, PurchaseAction, check => PurchaseSeen(check, z))));
     }
 
-    /// <summary>Sells val Z back: the house pays their price to the typed recipient; never more than the counter holds.</summary>
+    /// <summary>Sells the Z in the field now: the house pays their price to the typed recipient; never more than the counter holds.</summary>
     public void sellClick()
     {
         if (Busy)
@@ -171,107 +349,108 @@ public sealed class AccountTest : Component
             return;
         }
 
-        ActionFrameStats.Begin(Engine, SaleAction);
-        SetText(tx, "Processing please wait...");
         string houseKey = "", house = "";
         if (payouts == null || !payouts.TryHouseKey(HouseKey, out houseKey, out house))
         {
             SetText(tx, AccountTestOriginal.NotAvailableText);
-            ActionFrameStats.End(Engine, SaleAction);
             return;
         }
 
-        // Sales share the payouts' journal and house nonces: one unsettled payment at a time.
-        var journal = payouts.Journal;
-        if (journal.Records.Count > 0 || !journal.IsReadable)
-        {
-            SetText(tx, journal.IsReadable ? "An earlier payment from the house is still being checked; try again in a moment." : "The payout journal cannot be read; sales are off.");
-            payouts.SettleJournal();
-            ActionFrameStats.End(Engine, SaleAction);
-            return;
-        }
-
-        int z = val;
         var recipient = pSellKey?.Text.Trim() ?? "";
-        if (z <= 0 || z > Counter || !WalletKeys.IsValidAddress(recipient) || WalletKeys.SameAddress(recipient, house))
+        if ((Refusals.Amount(val1?.Text ?? "", "Z", Counter, true, out var z) ?? Refusals.Recipient(recipient, house)) is { } refusal)
         {
-            SetText(tx, z > Counter ? "INVALID: you hold " + Counter.ToString(CultureInfo.InvariantCulture) + " Z" : "INVALID");
-            ActionFrameStats.End(Engine, SaleAction);
+            SetText(tx, refusal);
             return;
         }
 
+        ActionFrameStats.Begin(Engine, SaleAction);
+        val = z;
+        SetText(tx, $"Sale of {z.ToString(CultureInfo.InvariantCulture)} Z to {Refusals.Checksummed(recipient)}");
         Engine.Log.Info("Price: " + PriceOf(z).ToString(CultureInfo.InvariantCulture) + " wei for " + z.ToString(CultureInfo.InvariantCulture) + " Z");
-        IEnumerator<Wait> send;
-        try
+        var gasPriceWei = Units.GweiToWei(gasPrice);
+        BigInteger gasLimit = gas;
+        sending = true;
+        StartRoutine(Service.SendJournaled(houseKey, from => new TransactionRequest(null, recipient, from, gasLimit, gasPriceWei, PriceOf(z)), JournalKind.Sale, 0, z,
+            outcome => Answered(outcome, SaleAction, check => SaleSeen(check, z))));
+    }
+
+    // A send's outcome: not sent ends the action with its reason; anything that may land is followed until the chain decides.
+    private void Answered(SendOutcome outcome, string action, Action<RecordCheck> seen)
+    {
+        ShowCounter();
+        if (outcome.Status == SendStatus.NotSent || outcome.TransactionHash is not { } hash || Service.Session.Journal.Find(hash) == null)
         {
-            // Signed, recorded, then sent: a sale cut off anywhere after is settled by its hash, never sent again.
-            send = Service.TransferFrom(houseKey, recipient, gas, Units.GweiToWei(gasPrice), PriceOf(z),
-                (hash, nonce) => journal.Add(PayoutRecord.Sale(hash, z, recipient, house, nonce.ToString(CultureInfo.InvariantCulture))),
-                outcome => SaleAnswered(outcome, z));
-        }
-        catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
-        {
-            Failed(e.Message);
-            ActionFrameStats.End(Engine, SaleAction);
+            Failed(outcome.Error);
+            ActionFrameStats.End(Engine, action);
             return;
         }
 
-        sending = true;
-        StartRoutine(send);
+        lastWords = null;
+        State(outcome.Status == SendStatus.Accepted ? "sent, waiting for a block" : "no answer from the node; it may still go through, and is looked up");
+        Service.Follow(hash, check =>
+        {
+            if (check.IsSettled)
+            {
+                sending = false;
+                ShowCounter();
+                ActionFrameStats.End(Engine, action);
+            }
+
+            seen(check);
+        });
     }
 
-    private void SaleAnswered(SendOutcome outcome, int z)
+    private void PurchaseSeen(RecordCheck check, int z)
     {
-        switch (outcome.Status)
+        State(check.Words);
+        if (check.State == RecordState.Confirmed)
         {
-            case SendStatus.Accepted:
-                payouts!.Take(outcome.TransactionHash!, key, z);
-                ShowCounter();
-                SaleTaken(outcome.TransactionHash!, z);
-                break;
-            case SendStatus.NotSent:
-                Failed(outcome.Error);
-                ActionFrameStats.End(Engine, SaleAction);
-                break;
-            default:
-                // It may still land: the node is asked by its hash, and the panel stays busy until it tells.
-                Failed(outcome.Error);
-                var record = payouts!.Journal.Records.FirstOrDefault(r => r.Hash == outcome.TransactionHash);
-                if (record == null)
-                {
-                    ActionFrameStats.End(Engine, SaleAction);
-                    break;
-                }
+            AppendText(tx, "\n SuccessTx:" + check.Record.Hash);
+            RewardedState = 1;
+            ShowCounter();
+            if (flag)
+            {
+                SetText(rewardText, "You have successfully sold your Z");
+            }
 
-                sending = true;
-                AppendText(tx, "\n Checking whether the sale went through...");
-                payouts.SettleRecord(record, landed =>
-                {
-                    sending = false;
-                    if (landed == true)
-                    {
-                        ShowCounter();
-                        SaleTaken(record.Hash, z);
-                    }
-                    else
-                    {
-                        AppendText(tx, landed == false ? "\n Nothing was paid; your Z are kept." : "\n The sale could not be checked yet; it is checked again when the wallet opens.");
-                        ActionFrameStats.End(Engine, SaleAction);
-                    }
-                });
-                break;
+            flag = false;
+            SetText(rewardText1, z.ToString(CultureInfo.InvariantCulture) + " Z have been added");
+        }
+        else if (check.IsSettled)
+        {
+            Failed(null);
         }
     }
 
-    // The texts of a sale that went out, once the journal's settlement has lowered the counter.
-    private void SaleTaken(string hash, int z)
+    private void SaleSeen(RecordCheck check, int z)
     {
-        sending = false;
-        AppendText(tx, "\n SuccessTx:" + hash);
-        RewardedState = 1;
-        SetText(rewardText, z.ToString(CultureInfo.InvariantCulture) + " " + key + " have been withdrawn");
-        ActionFrameStats.End(Engine, SaleAction);
+        State(check.Words);
+        if (check.State == RecordState.Confirmed)
+        {
+            AppendText(tx, "\n SuccessTx:" + check.Record.Hash);
+            RewardedState = 1;
+            SetText(rewardText, z.ToString(CultureInfo.InvariantCulture) + " Z have been withdrawn");
+        }
+        else if (check.IsSettled)
+        {
+            Failed(null);
+        }
     }
+
+    private string? lastWords;
+
+    // One line per change of a record's state, not one per look.
+    private void State(string words)
+    {
+        if (words != lastWords)
+        {
+            lastWords = words;
+            AppendText(tx, "\n " + words);
+        }
+    }
+
+    /// <summary>Shows the counter again after a settlement elsewhere changed it.</summary>
+    internal void CounterChanged() => ShowCounter();
 
     public bool ImportAccountFromPrivateKey()
     {
@@ -317,17 +496,68 @@ public sealed class AccountTest : Component
         }));
     }
 
-    // The contract actions run on the typed key and credit no Z.
-    public void DeployContact() => Act(DeployAction, c => c.DeployContact(this, Settings, OpenEtherscan, TypedAccount));
+    // The contract actions run on the typed key and credit no Z; each is followed to its receipt.
+    public void DeployContact() => Act(DeployAction, c => c.DeployContact(this, Settings, null, TypedAccount, Reports(DeployAction)));
 
-    public void TransferEtherToContract() => Act(DepositAction, c => c.TransferEtherToContract(this, Settings, OpenEtherscan, TypedAccount));
+    public void TransferEtherToContract() => Act(DepositAction, c => c.TransferEtherToContract(this, Settings, null, TypedAccount, Reports(DepositAction)));
 
-    public void WriteToContract() => Act(WithdrawAction, c => c.WriteToContract(this, Settings, OpenEtherscan, TypedAccount));
+    public void WriteToContract() => Act(WithdrawAction, c => c.WriteToContract(this, Settings, null, TypedAccount, Reports(WithdrawAction)));
 
     public void ReadDateFromContract() => Act(ReadAction, c => c.ReadDateFromContract(this, TypedAccount, ether => AppendText(tx, "\n Contract balance: " + Units.Format(ether) + " ETH")));
 
-    /// <summary>The success report of every sent transaction, whatever the node.</summary>
-    public void OpenEtherscan(string hash) => AppendText(tx, "\n SuccessTx:" + hash);
+    /// <summary>The address of the contract the last deployment made; empty until one is confirmed.</summary>
+    public string DeployedAddress { get; private set; } = "";
+
+    /// <summary>Puts the deployed contract's address on the clipboard.</summary>
+    public void copyDeployed()
+    {
+        if (DeployedAddress.Length > 0)
+        {
+            WalletEntry.copyToClipBoard(Engine, DeployedAddress);
+        }
+    }
+
+    private ContractReports Reports(string action)
+    {
+        sending = true;
+        lastWords = null;
+        return new ContractReports(
+            outcome =>
+            {
+                if (outcome.Status == SendStatus.NotSent || outcome.TransactionHash is not { } hash || Service.Session.Journal.Find(hash) == null)
+                {
+                    Failed(outcome.Error);
+                    return;
+                }
+
+                State(outcome.Status == SendStatus.Accepted ? "sent, waiting for a block" : "no answer from the node; it may still go through, and is looked up");
+            },
+            check =>
+            {
+                if (check.State == RecordState.Confirmed)
+                {
+                    lastWords = check.Words;
+                    AppendText(tx, "\n SuccessTx:" + check.Record.Hash);
+                    if (check.ContractAddress is { } address)
+                    {
+                        DeployedAddress = Refusals.Checksummed(address);
+                        AppendText(tx, "\n Contract at " + DeployedAddress);
+                    }
+                }
+                else
+                {
+                    State(check.State == RecordState.Failed
+                        ? "reverted" + (check.Reason != null ? ": " + (contract?.DescribeRevert(check.Reason) ?? check.Reason) : "")
+                        : check.Words);
+                }
+
+                if (check.IsSettled)
+                {
+                    sending = false;
+                    RewardedState = check.State == RecordState.Confirmed ? 1 : 2;
+                }
+            });
+    }
 
     private ContractActionSettings Settings => new(gas, gasPrice, transferAmount);
 
@@ -349,6 +579,7 @@ public sealed class AccountTest : Component
         busy = action(contract);
         if (busy == null)
         {
+            sending = false;
             AppendText(tx, "\n " + AccountTestOriginal.TransferFailedMessage);
             ActionFrameStats.End(Engine, name);
             return;
@@ -371,28 +602,11 @@ public sealed class AccountTest : Component
         return false;
     }
 
-    private void GiveReward(int z)
-    {
-        Engine.Store.SetInt(key, Counter + z);
-        Engine.Store.Save();
-        ShowCounter();
-        if (flag)
-        {
-            SetText(rewardText, "You have successfully sold your Z");
-        }
-        else
-        {
-            SetText(rewardText1, "You have successfully bought Z");
-        }
-
-        flag = false;
-    }
-
     private void Failed(string? why)
     {
         sending = false;
         RewardedState = 2;
-        AppendText(tx, "\n transaction failed");
+        AppendText(tx, "\n transaction failed" + (why != null ? ": " + NodeText.Clean(why, 160) : ""));
         Engine.Log.Error(AccountTestOriginal.TransferFailedMessage + (why != null ? ": " + why : ""));
     }
 

@@ -5,16 +5,15 @@ using BubbleShooter.Platform;
 
 namespace BubbleShooter.Wallet.Screens;
 
-/// <summary>The payout: points sold for ether from the house account, one gwei per point, each paid at most once and taken exactly once.</summary>
+/// <summary>
+/// The payout: points sold for ether from the house account, one gwei per point. Nothing leaves
+/// before the confirmation lines (recipient, amount, fee, total) were shown and confirmed; the
+/// payment is journaled, its points taken once, and the chain's verdict shown in words.
+/// </summary>
 public sealed partial class AccountTestOriginal
 {
     public const string NotAvailableText = "payouts are not available here";
     public const string TransferFailedMessage = "Transfer failed";
-
-    /// <summary>Set to 1 by the crash test only: the game stops dead once a payout is sent, before its deduction, so that it can be killed there.</summary>
-    public const string TestHoldBeforeDeductionVariable = "BUBBLESHOOTER_TEST_HOLD_BEFORE_DEDUCTION";
-    public const string TestHoldMessage = "Payout sent; held before the deduction for a test.";
-    private static readonly bool TestHoldBeforeDeduction = Environment.GetEnvironmentVariable(TestHoldBeforeDeductionVariable) == "1";
 
     public InputField? rAddress;
     public InputField? sellAmt;
@@ -23,10 +22,12 @@ public sealed partial class AccountTestOriginal
     public UiText? resultText;
     public UiText? receiptText;
     public UiText? confText;
+    public UiText? haveText;
     public UiText? tx2;
     public UiText? payoutNotice;
     public Button? sellButton;
     public Button? confirmButton2;
+    public Button? cancelButton2;
 
     /// <summary>Gas limit of the screen's transactions.</summary>
     public int gas = 21_000;
@@ -34,25 +35,30 @@ public sealed partial class AccountTestOriginal
     /// <summary>Gas price of the screen's transactions, in gwei.</summary>
     public float gasPrice = 2f;
 
-    /// <summary>How long the result panel follows a sent payout before it stops asking.</summary>
-    public float receiptTimeoutSeconds = 120f;
-
     /// <summary>Where the house key comes from; none means payouts are not offered.</summary>
     public Func<string?> HouseKey { get; set; } = () => DevChainSession.Current?.HouseKey ?? HouseAccount.ReadPrivateKey();
 
-    private PayoutJournal? journal;
     private bool payoutPending;
     private int shownSellAmount = -1;
-    private int settling;
+    private (bool Confirming, string? Amount, string? Recipient, int Have, bool Pending)? confirmationFor;
     private string? houseKeySeen;
     private string? houseAddressSeen;
 
-    /// <summary>True from the moment a payout is confirmed until its outcome is known.</summary>
+    /// <summary>True from the moment a payout is confirmed until the chain has decided it.</summary>
     public bool PayoutPending => payoutPending;
 
-    public PayoutJournal Journal => journal ??= PayoutJournal.Open(Engine.Paths.PersistentDataPath, Engine.Log);
+    public TransactionJournal Journal => Service.Session.Journal;
+
+    private bool Confirming => confirmButton2 is { Node.ActiveSelf: true };
 
     protected override void Update()
+    {
+        ClampSellAmount();
+        ShowConfirmation();
+    }
+
+    // An amount above the points balance becomes the balance as it is typed; the line beside the field says why.
+    private void ClampSellAmount()
     {
         var field = sellAmt;
         if (field == null || field.Text.Length == 0 || field.Text == "0")
@@ -77,9 +83,42 @@ public sealed partial class AccountTestOriginal
         {
             field.Text = text;
         }
-
-        SetText(confText, "You get " + text + " GWEI for " + text + " Points");
     }
+
+    // The confirmation line describes the fields as they are now, worked out only when they change.
+    private void ShowConfirmation()
+    {
+        // The field texts are compared as they are (the same strings while nobody types): nothing is made per frame.
+        var key = (Confirming, sellAmt?.Text, rAddress?.Text, scr, payoutPending);
+        if (confirmationFor is { } seen && seen.Confirming == key.Confirming && ReferenceEquals(seen.Amount, key.Item2)
+            && ReferenceEquals(seen.Recipient, key.Item3) && seen.Have == key.scr && seen.Pending == key.payoutPending)
+        {
+            return;
+        }
+
+        confirmationFor = key;
+        var amount = sellAmt?.Text ?? "";
+        var recipient = rAddress?.Text.Trim() ?? "";
+        SetText(haveText, "You have " + scr.ToString(CultureInfo.InvariantCulture) + " points");
+        if (!Confirming)
+        {
+            SetText(confText, amount.Length == 0 ? "" : "You get " + amount + " GWEI for " + amount + " Points");
+            return;
+        }
+
+        TryHouseKey(HouseKey, out _, out var house);
+        var refusal = Refusals.Recipient(recipient, house) ?? Refusals.Amount(amount, "points", scr, true, out _);
+        SetText(confText, refusal ?? Refusals.Confirmation(amount + " points (" + amount + " GWEI)", recipient, Value(amount), gas, GasPriceWei));
+        if (confirmButton2 != null)
+        {
+            confirmButton2.Interactable = refusal == null && !payoutPending;
+        }
+    }
+
+    private BigInteger GasPriceWei => Units.GweiToWei(gasPrice);
+
+    private static BigInteger Value(string points) =>
+        int.TryParse(points, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? new BigInteger(n) * BigInteger.Pow(10, 9) : BigInteger.Zero;
 
     /// <summary>Puts the address of the account on screen in the recipient field, whichever way it was opened.</summary>
     public void fillAddress()
@@ -90,16 +129,26 @@ public sealed partial class AccountTestOriginal
         }
     }
 
-    /// <summary>Shows the confirmation control.</summary>
+    /// <summary>Shows the confirmation lines and their CONFIRM and CANCEL.</summary>
     public void playClick2()
     {
-        if (UpdatePayoutAvailability())
+        if (UpdatePayoutAvailability() && !payoutPending)
         {
             confirmButton2?.Node.SetActive(true);
+            cancelButton2?.Node.SetActive(true);
+            ShowConfirmation();
         }
     }
 
-    /// <summary>The payout of the confirmed amount to the typed recipient.</summary>
+    /// <summary>Back from the confirmation lines without paying.</summary>
+    public void cancelConfirm()
+    {
+        confirmButton2?.Node.SetActive(false);
+        cancelButton2?.Node.SetActive(false);
+        ShowConfirmation();
+    }
+
+    /// <summary>The payout of the amount in the field now to the recipient in the field now.</summary>
     public void confirmClick2()
     {
         if (payoutPending)
@@ -115,44 +164,31 @@ public sealed partial class AccountTestOriginal
             return;
         }
 
-        if (Journal.Records.Count > 0 || !Journal.IsReadable)
+        if (!Journal.IsReadable)
         {
-            SetText(tx2, Journal.IsReadable ? "An earlier payout is still being checked; try again in a moment." : "The payout journal cannot be read; payouts are off.");
+            SetText(tx2, Journal.Problem!);
             ActionFrameStats.End(Engine, PayoutAction);
-            SettleJournal();
             return;
         }
 
         int score = Engine.Store.GetInt(ScoreKey, 0);
         var recipient = rAddress?.Text.Trim() ?? "";
-        if (!int.TryParse(sellAmt?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var points) || points <= 0 || points > score
-            || !WalletKeys.IsValidAddress(recipient) || WalletKeys.SameAddress(recipient, houseAddress))
+        var refusal = Refusals.Recipient(recipient, houseAddress) ?? Refusals.Amount(sellAmt?.Text ?? "", "points", score, true, out _);
+        if (refusal != null)
         {
-            ShowResult("INVALID");
+            ShowResult("INVALID", refusal);
             ActionFrameStats.End(Engine, PayoutAction);
             return;
         }
 
-        SetText(tx2, "Processing please wait...");
-        SetPending(true);
+        int points = int.Parse(sellAmt!.Text, NumberStyles.None, CultureInfo.InvariantCulture);
         var value = new BigInteger(points) * BigInteger.Pow(10, 9);
-        IEnumerator<Wait> send;
-        try
-        {
-            send = Service.TransferFrom(houseKey, recipient, gas, Units.GweiToWei(gasPrice), value,
-                (hash, nonce) => Journal.Add(new PayoutRecord(hash, points, recipient, houseAddress, nonce.ToString(CultureInfo.InvariantCulture))),
-                outcome => PayoutAnswered(outcome, points));
-        }
-        catch (Exception e) when (e is WalletException or OverflowException or ArgumentException)
-        {
-            Engine.Log.Error($"{TransferFailedMessage}: {e.Message}");
-            SetPending(false);
-            ShowResult("Failed");
-            ActionFrameStats.End(Engine, PayoutAction);
-            return;
-        }
-
-        StartRoutine(send);
+        var gasPriceWei = GasPriceWei;
+        BigInteger gasLimit = gas;
+        SetText(tx2, "Sending...");
+        SetPending(true);
+        StartRoutine(Service.SendJournaled(houseKey, from => new TransactionRequest(null, recipient, from, gasLimit, gasPriceWei, value),
+            JournalKind.Payout, points, 0, PayoutAnswered));
     }
 
     /// <summary>Back from the result panel to the payout panel, with the points balance read again.</summary>
@@ -160,216 +196,92 @@ public sealed partial class AccountTestOriginal
     {
         SetShown(resultWindow, false);
         SetShown(prevWindow2, true);
-        confirmButton2?.Node.SetActive(false);
+        cancelConfirm();
         blnc();
     }
 
-    private void PayoutAnswered(SendOutcome outcome, int points)
+    private void PayoutAnswered(SendOutcome outcome)
     {
-        switch (outcome.Status)
+        blnc();
+        if (outcome.Status == SendStatus.NotSent || outcome.TransactionHash is not { } hash || Journal.Find(hash) == null)
         {
-            case SendStatus.Accepted:
-                Engine.Log.Info("Payout transaction " + outcome.TransactionHash);
-                if (TestHoldBeforeDeduction)
-                {
-                    Engine.Log.Info(TestHoldMessage);
-                    Thread.Sleep(Timeout.Infinite);
-                }
+            Engine.Log.Error(TransferFailedMessage);
+            SetPending(false);
+            SetText(tx2, "");
+            ShowResult("Failed", "Nothing was paid; your points are kept. " + NodeText.Clean(outcome.Error ?? "", 160));
+            ActionFrameStats.End(Engine, PayoutAction);
+            return;
+        }
 
-                Deduct(outcome.TransactionHash!, points);
-                SetPending(false);
-                SetText(tx2, "Success  Tx:" + outcome.TransactionHash);
-                ShowResult("SUCCESS");
-                StartRoutine(FollowReceipt(outcome.TransactionHash!));
+        Engine.Log.Info("Payout transaction " + hash);
+        SetText(tx2, "Tx: " + hash);
+        ShowResult("SENT", outcome.Status == SendStatus.Accepted
+            ? "sent, waiting for a block"
+            : "no answer from the node; it may still go through, and is looked up");
+        Service.Follow(hash, PayoutSeen);
+    }
+
+    private void PayoutSeen(RecordCheck check)
+    {
+        var hash = check.Record.Hash;
+        SetText(receiptText, check.Words);
+        switch (check.State)
+        {
+            case RecordState.Confirmed:
+                SetText(resultText, "SUCCESS");
+                SetText(tx2, "Success  Tx:" + hash);
                 break;
-            case SendStatus.NotSent:
-                Engine.Log.Error(TransferFailedMessage);
-                SetPending(false);
-                ShowResult("Failed");
-                ActionFrameStats.End(Engine, PayoutAction);
+            case RecordState.Failed:
+                SetText(resultText, "FAILED ON CHAIN");
+                break;
+            case RecordState.NeverLanded:
+                SetText(resultText, "NOT PAID");
                 break;
             default:
-                // It may still land: the node is asked by its hash, never sent it again.
-                Engine.Log.Error(TransferFailedMessage);
-                ShowResult("Failed");
-                SetText(tx2, "Checking whether the payout went through...");
-                var record = Journal.Records.FirstOrDefault(r => r.Hash == outcome.TransactionHash);
-                if (record == null)
-                {
-                    SetPending(false);
-                    ActionFrameStats.End(Engine, PayoutAction);
-                    break;
-                }
-
-                StartRoutine(Settle(record, landed =>
-                {
-                    SetPending(false);
-                    if (landed == true)
-                    {
-                        SetText(tx2, "Success  Tx:" + record.Hash);
-                        ShowResult("SUCCESS");
-                        StartRoutine(FollowReceipt(record.Hash));
-                    }
-                    else
-                    {
-                        SetText(tx2, landed == false ? "Nothing was paid; your points are kept." : "The payout could not be checked yet; it is checked again when the wallet opens.");
-                        ActionFrameStats.End(Engine, PayoutAction);
-                    }
-                }));
-                break;
-        }
-    }
-
-    private void Deduct(string hash, int points) => Take(hash, ScoreKey, points);
-
-    /// <summary>Takes what a house payment the node accepted was for, once: its points from "Score", or a sale's Z from the counter.</summary>
-    internal void Take(PayoutRecord record)
-    {
-        ArgumentNullException.ThrowIfNull(record);
-        if (record.IsSale)
-        {
-            Take(record.Hash, AccountTest.CounterKey, record.Z);
-        }
-        else
-        {
-            Take(record.Hash, ScoreKey, record.Points);
-        }
-    }
-
-    // The new amount and the note that it was taken reach the settings file in one write, so a crash on either side of it neither repeats nor loses the deduction.
-    internal void Take(string hash, string counterKey, int amount)
-    {
-        var applied = Engine.Store.GetString(PayoutJournal.AppliedKey, "");
-        if (!applied.Split(',').Contains(hash))
-        {
-            int left = Engine.Store.GetInt(counterKey, 0);
-            Engine.Store.SetInt(counterKey, Math.Max(0, left - amount));
-            Engine.Store.SetString(PayoutJournal.AppliedKey, applied.Length == 0 ? hash : applied + "," + hash);
-            Engine.Store.Save();
+                return;
         }
 
-        Journal.Remove(hash);
-        ForgetStaleApplied();
-        // Shown at once, also under a result panel.
         blnc();
-    }
-
-    private void ForgetStaleApplied()
-    {
-        var applied = Engine.Store.GetString(PayoutJournal.AppliedKey, "");
-        if (applied.Length == 0)
-        {
-            return;
-        }
-
-        var open = Journal.Records.Select(r => r.Hash).ToHashSet();
-        var kept = string.Join(",", applied.Split(',').Where(open.Contains));
-        if (kept != applied)
-        {
-            Engine.Store.SetString(PayoutJournal.AppliedKey, kept);
-        }
-    }
-
-    /// <summary>Settles every record left from an earlier run by asking the node about its hash.</summary>
-    internal void SettleJournal()
-    {
-        if (settling > 0 || payoutPending)
-        {
-            return;
-        }
-
-        foreach (var record in Journal.Records)
-        {
-            settling++;
-            StartRoutine(Settle(record, landed =>
-            {
-                settling--;
-                if (landed != null && record.IsSale)
-                {
-                    SetText(tx2, landed.Value
-                        ? $"An earlier sale of {record.Z} Z went through; they have been taken."
-                        : $"An earlier sale of {record.Z} Z never went out; they are kept.");
-                }
-                else if (landed != null)
-                {
-                    SetText(tx2, landed.Value
-                        ? $"An earlier payout of {record.Points} points went through; they have been taken."
-                        : $"An earlier payout of {record.Points} points never went out; they are kept.");
-                }
-            }));
-        }
-    }
-
-    /// <summary>Settles one record by its hash on this screen's routines (they outlive the contract panel's tab); the callback as for <see cref="Settle"/>.</summary>
-    internal void SettleRecord(PayoutRecord record, Action<bool?> done) => StartRoutine(Settle(record, done));
-
-    // landed: true when the node knows the transaction (points or Z taken), false when it cannot land (record dropped), null when the node could not tell.
-    private IEnumerator<Wait> Settle(PayoutRecord record, Action<bool?> done)
-    {
-        var what = record.IsSale ? "Sale" : "Payout";
-        var amount = record.IsSale ? $"{record.Z} Z" : $"{record.Points} points";
-        if (Engine.Store.GetString(PayoutJournal.AppliedKey, "").Split(',').Contains(record.Hash))
-        {
-            Journal.Remove(record.Hash);
-            done(true);
-            yield break;
-        }
-
-        NodeAnswer<NodeTransaction?>? known = null;
-        yield return Wait.For(StartRoutine(Service.GetTransactionByHash(record.Hash, a => known = a)));
-        if (known is not { Succeeded: true })
-        {
-            done(null);
-            yield break;
-        }
-
-        if (known.Value != null)
-        {
-            Engine.Log.Info($"{what} {record.Hash} is known to the node: {amount} taken.");
-            Take(record);
-            done(true);
-            yield break;
-        }
-
-        NodeAnswer<BigInteger>? count = null;
-        yield return Wait.For(StartRoutine(Service.GetTransactionCount(record.From, true, a => count = a)));
-        if (count is not { Succeeded: true })
-        {
-            done(null);
-            yield break;
-        }
-
-        Engine.Log.Info(count.Value <= record.NonceValue
-            ? $"{what} {record.Hash} never reached the node; its {amount} are kept."
-            : $"{what} {record.Hash} is unknown and its nonce is taken by another transaction; its {amount} are kept.");
-        Journal.Remove(record.Hash);
-        done(false);
-    }
-
-    private IEnumerator<Wait> FollowReceipt(string hash)
-    {
-        SetText(receiptText, "pending");
-        float waited = 0;
-        while (waited < receiptTimeoutSeconds)
-        {
-            NodeAnswer<NodeReceipt?>? answer = null;
-            yield return Wait.For(StartRoutine(Service.GetTransactionReceipt(hash, a => answer = a)));
-            if (answer is { Succeeded: true, Value: { } receipt })
-            {
-                SetText(receiptText, receipt.Succeeded == false
-                    ? "failed on chain"
-                    : "confirmed in block " + receipt.BlockNumber.ToString(CultureInfo.InvariantCulture));
-                ActionFrameStats.End(Engine, PayoutAction);
-                yield break;
-            }
-
-            yield return Wait.RealSeconds(1f);
-            waited += 1f;
-        }
-
-        SetText(receiptText, "still pending; look the transaction up later");
+        SetPending(false);
         ActionFrameStats.End(Engine, PayoutAction);
     }
+
+    /// <summary>Follows every record an earlier run left in the journal and says how each ended.</summary>
+    internal void SettleJournal()
+    {
+        if (!Journal.IsReadable)
+        {
+            SetText(tx2, Journal.Problem!);
+            return;
+        }
+
+        Service.FollowAll(EarlierSeen);
+    }
+
+    private void EarlierSeen(RecordCheck check)
+    {
+        if (!check.IsSettled)
+        {
+            return;
+        }
+
+        var r = check.Record;
+        var text = (check.State, r.Kind) switch
+        {
+            (RecordState.Confirmed, JournalKind.Purchase) => $"An earlier {r.What} went through; they have been added.",
+            (RecordState.Confirmed, JournalKind.Contract) => $"An earlier {r.What}: {check.Words}.",
+            (RecordState.Confirmed, _) => $"An earlier {r.What} went through; they have been taken.",
+            (RecordState.Failed, JournalKind.Payout or JournalKind.Sale) => $"An earlier {r.What} failed on chain; they are returned.",
+            (RecordState.NeverLanded, JournalKind.Payout or JournalKind.Sale) => $"An earlier {r.What} never landed; they are returned.",
+            _ => $"An earlier {r.What}: {check.Words}.",
+        };
+        SetText(tx2, text);
+        blnc();
+        accountsPanel?.CounterChanged();
+    }
+
+    /// <summary>The contract panel, told when a settlement changed the Z counter.</summary>
+    internal AccountTest? accountsPanel;
 
     /// <summary>The house key from its source and its address, worked out once per key; false (with a log line on a broken source) when there is none.</summary>
     internal bool TryHouseKey(Func<string?> source, out string key, out string address)
@@ -407,8 +319,8 @@ public sealed partial class AccountTestOriginal
     /// <summary>Shows whether this deployment can pay out at all; false (with the notice) when it cannot.</summary>
     private bool UpdatePayoutAvailability()
     {
-        bool available = TryHouseKey(HouseKey, out _, out _);
-        SetText(payoutNotice, available ? "" : NotAvailableText);
+        bool available = TryHouseKey(HouseKey, out _, out _) && Journal.IsReadable;
+        SetText(payoutNotice, !Journal.IsReadable ? "payouts are off: the payment journal cannot be read" : available ? "" : NotAvailableText);
         if (sellButton != null)
         {
             sellButton.Interactable = available && !payoutPending;
@@ -425,18 +337,16 @@ public sealed partial class AccountTestOriginal
     private void SetPending(bool pending)
     {
         payoutPending = pending;
+        confirmationFor = null;
         UpdatePayoutAvailability();
     }
 
-    private void ShowResult(string text)
+    private void ShowResult(string headline, string detail = "")
     {
-        SetText(resultText, text);
+        SetText(resultText, headline);
+        SetText(receiptText, detail);
         SetShown(prevWindow2, false);
         SetShown(resultWindow, true);
-        if (text != "SUCCESS")
-        {
-            SetText(receiptText, "");
-        }
     }
 
     private static int Digits(int v) => v == 0 ? 1 : (int)Math.Floor(Math.Log10(v)) + 1;

@@ -71,7 +71,7 @@ public sealed partial class AccountTestOriginal : Component
 
     protected override void Start()
     {
-        ForgetStaleApplied();
+        Service.Session.ForgetStaleApplied();
         WalletEntry.checkKey(this);
         UpdatePayoutAvailability();
         SettleJournal();
