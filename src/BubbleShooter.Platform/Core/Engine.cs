@@ -33,6 +33,8 @@ public sealed class Engine : IDisposable
     private readonly ILoggerFactory loggerFactory;
     private readonly bool ownsLoggerFactory;
     private float physicsAccumulator;
+    private double stepDebt;
+    private readonly InputState pendingInput = new();
     private string? sceneToLoad;
     private bool disposed;
 
@@ -76,8 +78,11 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
     public Gui Gui { get; }
 
-    /// <summary>The one shared random generator of the game (seeded with --seed).</summary>
-    public Random Random { get; }
+    /// <summary>The one shared random generator of the game (seeded with --seed, and again as every game starts).</summary>
+    public Random Random { get; private set; }
+
+    /// <summary>Starts the shared random stream afresh from a seed, so that a game can be played again from it.</summary>
+    public void Reseed(int seed) => Random = new Random(seed);
 
     public Scene ActiveScene { get; private set; }
 
@@ -294,6 +299,7 @@ public sealed class Engine : IDisposable
         ActiveScene = new Scene(name);
         try
         {
+            SceneBuilding?.Invoke(name);
             build(this);
         }
         catch (Exception e)
@@ -314,7 +320,28 @@ public sealed class Engine : IDisposable
 
     // ---- the frame ------------------------------------------------------------------------
 
-    /// <summary>Runs one whole frame. Returns false once the game should end.</summary>
+    /// <summary>Length of one step of game logic in real seconds (1/60 s; a test may pick its own).</summary>
+    public float StepSeconds { get; set; } = GameTime.StepDeltaTime;
+
+    /// <summary>The most steps one frame runs: a longer stall is dropped, not caught up.</summary>
+    public const int MaxStepsPerFrame = 20;
+
+    /// <summary>How many steps of game logic the last frame ran (0 on a fast display's in-between frames).</summary>
+    public int LastFrameSteps { get; private set; }
+
+    /// <summary>Raised before every step's input is read, with the step about to run (a replay feeds its input here).</summary>
+    public event Action<long>? StepStarting;
+
+    /// <summary>Raised once every step has read its input, with the step and that input (a recorder keeps it).</summary>
+    public event Action<long, InputState>? StepInputRead;
+
+    /// <summary>Raised as a scene is about to be built, with its name (the old one is gone; a game picks its seed here).</summary>
+    public event Action<string>? SceneBuilding;
+
+    /// <summary>
+    /// Runs one whole frame: as many fixed steps of game logic as the real time since the last
+    /// frame pays for, then one drawing of the last step. Returns false once the game should end.
+    /// </summary>
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -323,26 +350,70 @@ public sealed class Engine : IDisposable
             LoadSceneNow(sceneToLoad);
         }
 
-        BeginFrame();
+        int steps = BeginFrame();
         long started = Stopwatch.GetTimestamp();
-        Update();
+        for (int k = 0; k < steps; k++)
+        {
+            if (k > 0)
+            {
+                EndFrame();
+                if (sceneToLoad != null)
+                {
+                    LoadSceneNow(sceneToLoad);
+                }
+            }
+
+            BeginStep();
+            Update();
+        }
+
         LastUpdateMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var cpuBefore = Environment.CpuUsage.TotalTime;
         Draw();
         LastDrawMilliseconds = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds;
-        EndFrame();
+        if (steps > 0)
+        {
+            EndFrame();
+        }
+
         return !QuitRequested && !Backend.CloseRequested;
     }
 
-    internal void BeginFrame()
+    // Polls the backend, keeps its input for the next step, and counts the steps this frame owes.
+    private int BeginFrame()
     {
         float real = Math.Clamp(Backend.BeginFrame(), 0f, 1f / 3f);
+        Time.FrameDeltaTime = real;
+        pendingInput.MergeFrom(Backend.Input);
+        double step = StepSeconds;
+        stepDebt += real;
+        // A frame clock a hair short of the step (1/60 as a float) still pays for one step.
+        int steps = (int)((stepDebt + step * 1e-3) / step);
+        if (steps >= MaxStepsPerFrame)
+        {
+            steps = MaxStepsPerFrame;
+            stepDebt = 0;
+        }
+        else
+        {
+            stepDebt = Math.Max(0, stepDebt - steps * step);
+        }
+
+        LastFrameSteps = steps;
+        return steps;
+    }
+
+    private void BeginStep()
+    {
+        float step = StepSeconds;
         Time.FrameCount++;
-        Time.UnscaledDeltaTime = real;
-        Time.DeltaTime = real * Time.TimeScale;
-        Time.RealTime += real;
+        Time.UnscaledDeltaTime = step;
+        Time.DeltaTime = step * Time.TimeScale;
+        Time.RealTime += step;
         Time.Time += Time.DeltaTime;
-        Input.ReadFrom(Backend.Input);
+        StepStarting?.Invoke(Time.FrameCount);
+        Input.ReadFrom(pendingInput);
+        StepInputRead?.Invoke(Time.FrameCount, Input.State ?? pendingInput);
     }
 
     internal void Update()
