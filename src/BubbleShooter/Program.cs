@@ -29,6 +29,7 @@ internal static class Program
         new("--prove-levels", "SEEDS", $"Let the bot play every packaged level this many times (seeds 1 to N, 1 to {LevelProof.MaxSeeds}), headless, print one row per level and exit 1 if a level is never cleared, breaks the board's rules or the road does not get harder"),
         new("--levels-sheet", "PNG", "With --prove-levels: also draw all packaged levels into this PNG file"),
         new("--prove-worker", "JOBS", "", Hidden: true),
+        new("--replay", "FILE", "Watch a replay file in the window; with --headless, check it: print its final score and board hash and exit 0 when they match what it recorded, 1 otherwise"),
         new("--dev-chain", null, "Start a local Ethereum node with the deposit contract and a funded house account for this run (needs npm on first use)"),
     ];
 
@@ -100,6 +101,7 @@ internal static class Program
             NoVSync = line.Has("--no-vsync"),
             WindowSize = line.Value("--window"),
             DevChain = line.Has("--dev-chain"),
+            ReplayPath = line.Value("--replay"),
         };
         if (Problem(options) is { } problem)
         {
@@ -150,6 +152,16 @@ internal static class Program
         if (o.ScreenshotPath is { Length: 0 })
         {
             return "--screenshot is empty: name the PNG file to save.";
+        }
+
+        if (o.ReplayPath != null && (o.AutoPlay || o.AimAngle != null))
+        {
+            return "--replay plays the recorded input: leave out --autoplay and --aim.";
+        }
+
+        if (o.ReplayPath is { Length: 0 })
+        {
+            return "--replay is empty: name the replay file.";
         }
 
         if (o.AutoPlay && o.AimAngle != null)

@@ -35,6 +35,8 @@ public sealed class Engine : IDisposable
     private float physicsAccumulator;
     private double stepDebt;
     private readonly InputState pendingInput = new();
+    private readonly InputState laterInput = new();
+    private bool hasLaterInput;
     private string? sceneToLoad;
     private bool disposed;
 
@@ -326,6 +328,19 @@ public sealed class Engine : IDisposable
     /// <summary>The most steps one frame runs: a longer stall is dropped, not caught up.</summary>
     public const int MaxStepsPerFrame = 20;
 
+    /// <summary>Steps per step's worth of real time: 1 normally, 2 or 4 to watch a replay faster, 0 to hold it (see <see cref="StepOnce"/>).</summary>
+    public float StepRate
+    {
+        get => stepRate;
+        set => stepRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 8f) : 1f;
+    }
+
+    private float stepRate = 1f;
+    private bool singleStep;
+
+    /// <summary>While held (<see cref="StepRate"/> 0), runs exactly one step in the next frame.</summary>
+    public void StepOnce() => singleStep = true;
+
     /// <summary>How many steps of game logic the last frame ran (0 on a fast display's in-between frames).</summary>
     public int LastFrameSteps { get; private set; }
 
@@ -384,9 +399,34 @@ public sealed class Engine : IDisposable
     {
         float real = Math.Clamp(Backend.BeginFrame(), 0f, 1f / 3f);
         Time.FrameDeltaTime = real;
-        pendingInput.MergeFrom(Backend.Input);
+        var polled = Backend.Input;
+        if (hasLaterInput)
+        {
+            laterInput.MergeFrom(polled);
+        }
+        else if (pendingInput.MouseReleased && !pendingInput.MouseDown && polled.MousePressed)
+        {
+            // A release not yet read and a new press: a step must see the release before the press.
+            laterInput.ClearPressed();
+            laterInput.MergeFrom(polled);
+            hasLaterInput = true;
+        }
+        else
+        {
+            pendingInput.MergeFrom(polled);
+        }
+
         double step = StepSeconds;
-        stepDebt += real;
+        if (stepRate == 0)
+        {
+            LastFrameSteps = singleStep ? 1 : 0;
+            singleStep = false;
+            stepDebt = 0;
+            return LastFrameSteps;
+        }
+
+        singleStep = false;
+        stepDebt += real * stepRate;
         // A frame clock a hair short of the step (1/60 as a float) still pays for one step.
         int steps = (int)((stepDebt + step * 1e-3) / step);
         if (steps >= MaxStepsPerFrame)
@@ -413,6 +453,12 @@ public sealed class Engine : IDisposable
         Time.Time += Time.DeltaTime;
         StepStarting?.Invoke(Time.FrameCount);
         Input.ReadFrom(pendingInput);
+        if (Input.State != pendingInput)
+        {
+            // Another source feeds the game (a bot, a replay): what the player did meanwhile is dropped.
+            pendingInput.ClearPressed();
+        }
+
         StepInputRead?.Invoke(Time.FrameCount, Input.State ?? pendingInput);
     }
 
@@ -451,6 +497,11 @@ public sealed class Engine : IDisposable
         ProcessDestroys();
         components.RemoveAll(static c => c.Destroyed);
         Input.EndFrame();
+        if (hasLaterInput)
+        {
+            hasLaterInput = false;
+            pendingInput.MergeFrom(laterInput);
+        }
     }
 
     private void RunPendingStarts()

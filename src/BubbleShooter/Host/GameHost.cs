@@ -58,6 +58,7 @@ public static class GameHost
             engine.RegisterScene(name, build);
         }
 
+        Replays.ReplaySystem.Attach(engine);
         return engine;
     }
 
@@ -202,7 +203,23 @@ public static class GameHost
             return Failed;
         }
 
+        Replays.Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                replay = Replays.Replay.Load(options.ReplayPath);
+            }
+            catch (Replays.ReplayException e)
+            {
+                runLog.Error(e.Message);
+                Console.Error.WriteLine(e.Message);
+                return Failed;
+            }
+        }
+
         using var engine = CreateEngine(backend, options, loggerFactory);
+        var replays = Replays.ReplaySystem.For(engine)!;
         var play = new PlayStats(engine);
         if (options.AutoPlay)
         {
@@ -222,7 +239,21 @@ public static class GameHost
             });
         }
 
-        Start(engine, options);
+        if (replay != null)
+        {
+            if (StartReplay(engine, options, replays, replay) is { } refused)
+            {
+                runLog.Error(refused);
+                Console.Error.WriteLine(refused);
+                return Failed;
+            }
+        }
+        else
+        {
+            Start(engine, options);
+        }
+
+        long replayStarted = Stopwatch.GetTimestamp();
         // Frame times are kept only when they will be reported.
         var stats = new FrameStats(!options.PrintStats ? 1 : options.Frames > 0 ? options.Frames : 1 << 20) { WarmupFrames = Math.Min(120, Math.Max(0, options.Frames / 10)) };
         var draws = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
@@ -241,7 +272,8 @@ public static class GameHost
             switches.Record(frameEnd);
             actions?.Record(frameEnd, allocated, AssetWarmer.Instance?.IsDone ?? true, ActionFrameStats.HadInput(engine, ref lastMouse));
             engine.Store.SaveIfDue();
-            bool lastFrame = !keepGoing || signals.Requested || (options.Frames > 0 && stats.Frames >= options.Frames);
+            bool checkedReplay = replay != null && options.Headless && replays.PlaybackResult != null;
+            bool lastFrame = !keepGoing || signals.Requested || checkedReplay || (options.Frames > 0 && stats.Frames >= options.Frames);
             if (lastFrame)
             {
                 if (options.ScreenshotPath != null)
@@ -257,6 +289,13 @@ public static class GameHost
             }
         }
 
+        replays.FinishRecording();
+        int replayVerdict = 0;
+        if (replay != null && options.Headless)
+        {
+            replayVerdict = ReportReplay(replay, replays.PlaybackResult, Stopwatch.GetElapsedTime(replayStarted));
+        }
+
         if (signals.Requested)
         {
             engine.Log.Info(signals.ExitCode == 130 ? "Interrupted (SIGINT): saving and ending the run." : "Asked to stop (SIGTERM): saving and ending the run.");
@@ -268,7 +307,50 @@ public static class GameHost
             Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + drawFields + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "," + actions!.ToJsonFields() + "}");
         }
 
-        return signals.Requested ? signals.ExitCode : options.ScreenshotPath != null && !capturedFinalFrame ? Failed : 0;
+        return signals.Requested ? signals.ExitCode : options.ScreenshotPath != null && !capturedFinalFrame ? Failed : replayVerdict;
+    }
+
+    // Builds what a game needs and starts the replay's scene from its seed; the reason when it is refused.
+    private static string? StartReplay(Engine engine, GameOptions options, Replays.ReplaySystem replays, Replays.Replay replay)
+    {
+        Managers.Ensure(engine);
+        if (FPSDisplay.Instance is { } fps)
+        {
+            fps.Shown = options.ShowFps;
+        }
+
+        try
+        {
+            replays.Play(replay);
+        }
+        catch (Replays.ReplayException e)
+        {
+            return e.Message;
+        }
+
+        if (!options.Headless)
+        {
+            Replays.ReplayWatchUI.Attach(engine);
+        }
+
+        return null;
+    }
+
+    // One line on what the replay came to against what it recorded; 0 when they match.
+    private static int ReportReplay(Replays.Replay replay, Replays.ReplayResult? result, TimeSpan took)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        if (result is not { } r)
+        {
+            Console.Out.WriteLine("replay: did not reach its end: MISMATCH");
+            return Failed;
+        }
+
+        bool same = Replays.ReplaySystem.Matches(replay, r);
+        double seconds = Math.Max(took.TotalSeconds, 1e-6);
+        Console.Out.WriteLine(string.Create(c,
+            $"replay: score {r.Score} (recorded {replay.Score}), board {r.BoardHashText} (recorded {replay.BoardHash:x16}), shots {r.Shots} (recorded {replay.Shots}), {r.Steps} steps in {seconds:0.###} s ({r.Steps / seconds:0} steps/s): {(same ? "MATCH" : "MISMATCH")}"));
+        return same ? 0 : Failed;
     }
 
     /// <summary>The log's first line: what ran, how, on what, and where its files are. Holds no secret and no node address.</summary>
