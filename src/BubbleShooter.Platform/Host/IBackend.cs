@@ -203,7 +203,7 @@ public sealed class InputState
         SecondaryDown = newer.SecondaryDown;
         SecondaryReleased |= newer.SecondaryReleased;
         MouseWheel += newer.MouseWheel;
-        for (int k = 0; k < newer.TypedChars.Count && TypedChars.Count < 64; k++)
+        for (int k = 0; k < newer.TypedChars.Count && TypedChars.Count < 16384; k++)
         {
             TypedChars.Add(newer.TypedChars[k]);
         }

@@ -244,6 +244,19 @@ public sealed class ReplaySystem : Component
         }
 
         FinishRecording();
+        if (watchLastPending)
+        {
+            watchLastPending = false;
+            if (LastGame is { } last && last.Mode == scene.Name)
+            {
+                // The scene asked for is this one again: it is built as the replay's.
+                Begin(last, loadScene: false);
+                if (!Engine.Backend.IsHeadless || WatchControlsHeadless)
+                {
+                    ReplayWatchUI.Attach(Engine);
+                }
+            }
+        }
     }
 
     /// <summary>Ends the game being recorded, as when the game quits; saves it when a shot was fired.</summary>
@@ -291,7 +304,8 @@ public sealed class ReplaySystem : Component
         }
 
         int points = mode == SceneNames.Survival ? result.Score : result.Score - startScore;
-        replay.SetBest = points > bestBefore && points > 0;
+        replay.SetBest = (points > bestBefore && points > 0)
+            || (dailyDate != 0 && DailyChallenge.EarnsPlace(ReplayFolder.List(Folder), dailyDate, result.Score));
         if (replay.SetBest && mode == SceneNames.LevelBased)
         {
             Engine.Store.SetInt(LevelBestKey + level.ToString(CultureInfo.InvariantCulture), points);
@@ -356,7 +370,9 @@ public sealed class ReplaySystem : Component
     /// Starts watching a replay: its scene is built with its level and seed and its input is fed
     /// to the steps in place of the player's. Nothing the game stores changes while it plays.
     /// </summary>
-    public void Play(Replay replay)
+    public void Play(Replay replay) => Begin(replay, loadScene: true);
+
+    private void Begin(Replay replay, bool loadScene)
     {
         ArgumentNullException.ThrowIfNull(replay);
         if (replay.GameVersion != GameVersion)
@@ -391,8 +407,41 @@ public sealed class ReplaySystem : Component
             loader.levelToStart = replay.Level;
         }
 
-        Engine.LoadScene(replay.Mode);
+        if (loadScene)
+        {
+            Engine.LoadScene(replay.Mode);
+        }
     }
+
+    /// <summary>Plays a replay in the window with its controls over it (see <see cref="Play"/>).</summary>
+    public void Watch(Replay replay)
+    {
+        Play(replay);
+        if (!Engine.Backend.IsHeadless || WatchControlsHeadless)
+        {
+            ReplayWatchUI.Attach(Engine);
+        }
+    }
+
+    /// <summary>Shows the watching controls on the headless backend too (tests drive them there).</summary>
+    public bool WatchControlsHeadless { get; set; }
+
+    /// <summary>
+    /// Watches the game just played (the end panels' REPLAY): the game ends as it would on leaving
+    /// the scene, and the same scene is built again from the recorded seed.
+    /// </summary>
+    public void WatchLastGame()
+    {
+        if (playing != null || watchLastPending || !recording && LastGame == null)
+        {
+            return;
+        }
+
+        watchLastPending = true;
+        Engine.LoadScene(Engine.ActiveScene.Name);
+    }
+
+    private bool watchLastPending;
 
     /// <summary>Stops watching: the player's input and stored values are back as they were.</summary>
     public void StopPlayback()

@@ -39,6 +39,8 @@ public static class MainMenuScene
 
         var modeSelection = ModeSelectionPanel(engine, root);
         var settingsPanel = SettingsPanel(engine, root);
+        modeSelection.dailyUI = ReplayPanelsBuilder.Daily(engine, root);
+        settingsPanel.replaysUI = ReplayPanelsBuilder.Replays(engine, root);
 
         var menu = root.AddComponent<MainMenu>();
         menu.characterArmature = character;
@@ -72,11 +74,13 @@ public static class MainMenuScene
 
     private static ModeSelectionUI ModeSelectionPanel(Engine engine, Node parent)
     {
-        var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 360));
+        var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 490));
         var puzzle = MenuLook.WideButton(frame, "PuzzleBtn", "PUZZLE", true, new Vector2(0.5f, 0), new Vector2(0, 132));
         Caption(frame, "PuzzleTxt", "clear the board, level by level", 180);
         var survival = MenuLook.WideButton(frame, "SurvivalBtn", "SURVIVAL", false, new Vector2(0.5f, 0), new Vector2(0, 262));
         Caption(frame, "SurvivalTxt", "hold out as the rows come down", 310);
+        var daily = MenuLook.WideButton(frame, "DailyBtn", "DAILY", false, new Vector2(0.5f, 0), new Vector2(0, 392));
+        Caption(frame, "DailyTxt", "today's board, the same for everyone", 440);
         var close = MenuLook.RoundButton(frame, "CloseBtn", UiArt.IconClose, new Vector2(1, 0), new Vector2(-14, 14), 56);
 
         var panel = host.AddComponent<ModeSelectionUI>();
@@ -86,22 +90,25 @@ public static class MainMenuScene
         panel.anim = MenuLook.Animate(frame, group, panel.showClip, panel.hideClip);
         puzzle.AddPersistentListener(panel.PuzzleBtn_OnClick);
         survival.AddPersistentListener(panel.SurvivalBtn_OnClick);
+        daily.AddPersistentListener(panel.DailyBtn_OnClick);
         close.AddPersistentListener(panel.CloseBtn_OnClick);
         return panel;
     }
 
     private static SettingsUI SettingsPanel(Engine engine, Node parent)
     {
-        var (host, content, frame, group) = PanelShell(engine, parent, "Settings", "SETTINGS", new Vector2(440, 250));
+        var (host, content, frame, group) = PanelShell(engine, parent, "Settings", "SETTINGS", new Vector2(440, 340));
         var sound = MenuLook.WideButton(frame, "SoundBtn", "SOUND ON", false, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(300, 80));
         var label = sound.Node.GetComponentInChildren<UiText>()!;
         Ui.Anchor(label.Node, new Vector2(0, 0.5f), new Vector2(92, -2), new Vector2(190, 60), new Vector2(0, 0.5f));
         label.Align = TextAlign.Left;
         var icon = Ui.Image(sound.Node, "SoundIcon", MenuLook.Art(engine, UiArt.IconSoundOn));
         Ui.Anchor(icon.Node, new Vector2(0, 0.5f), new Vector2(30, -2), new Vector2(48, 48), new Vector2(0, 0.5f));
+        var replays = MenuLook.WideButton(frame, "ReplaysBtn", "REPLAYS", false, new Vector2(0.5f, 0), new Vector2(0, 246), new Vector2(300, 80));
         var close = MenuLook.RoundButton(frame, "CloseBtn", UiArt.IconClose, new Vector2(1, 0), new Vector2(-14, 14), 56);
 
         var panel = host.AddComponent<SettingsUI>();
+        replays.AddPersistentListener(panel.ReplaysBtn_OnClick);
         panel.ui = content;
         panel.soundBtnImg = icon;
         panel.soundBtnTxt = label;
@@ -116,7 +123,7 @@ public static class MainMenuScene
     }
 
     // A panel's host (stays active), its modal content (shown and hidden), and the framed dialog with a title.
-    private static (Node Host, Node Content, Node Frame, UiGroup Group) PanelShell(Engine engine, Node parent, string name, string title, Vector2 size)
+    internal static (Node Host, Node Content, Node Frame, UiGroup Group) PanelShell(Engine engine, Node parent, string name, string title, Vector2 size)
     {
         var host = Ui.Node(parent, name);
         Ui.Stretch(host);

@@ -8,6 +8,9 @@ public sealed class ModeSelectionUI : MainMenuPanel
 {
     private bool leaving;
 
+    /// <summary>The daily challenge's panel, opened by DAILY.</summary>
+    public DailyUI? dailyUI;
+
     public void ShowModeSelection() => ShowPanel();
 
     public void HideModeSelection() => HidePanel();
@@ -32,6 +35,13 @@ public sealed class ModeSelectionUI : MainMenuPanel
 
         AudioManager.Instance?.PlayBtnSound();
         LevelLoader.Instance?.StartSurvivalGame();
+    }
+
+    public void DailyBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        HideModeSelection();
+        dailyUI?.ShowDaily();
     }
 
     // A second press while the next scene is on its way starts nothing more.

@@ -124,13 +124,13 @@ public class MenuTests
         h.Key(Key.Enter);
         Assert.True(h.StepUntil(() => menu.modeSelectionUI!.IsShown));
         var seen = new HashSet<string>();
-        for (int k = 0; k < 4; k++)
+        for (int k = 0; k < 5; k++)
         {
             h.Key(Key.Tab);
             seen.Add(h.Engine.Ui.Focused!.Node.Name);
         }
 
-        Assert.Equal(["CloseBtn", "PuzzleBtn", "SurvivalBtn"], seen.Order());
+        Assert.Equal(["CloseBtn", "DailyBtn", "PuzzleBtn", "SurvivalBtn"], seen.Order());
     }
 
     [Fact]

@@ -1,0 +1,127 @@
+using BubbleShooter.Host;
+using BubbleShooter.Platform;
+using BubbleShooter.Replays;
+using BubbleShooter.Scenes;
+using BubbleShooter.UI;
+
+namespace BubbleShooter.Tests.Replays;
+
+public sealed class WatchingTests
+{
+    // The bot plays until the board is won or lost, then leaves the end panel to the test.
+    private static void BotPlaysToTheEnd(GameHarness h, int maxFrames = 30000)
+    {
+        var bot = h.Engine.Build("AutoPlayer", n =>
+        {
+            n.AddComponent<AutoPlayer>();
+            n.MakePersistent();
+        });
+        var b = h.Board;
+        Assert.True(h.StepUntil(() => b.IsGameOver || b.GetNumberOfBubblesOfType(-1) == b.TotalBubbles, maxFrames));
+        h.Engine.DestroyImmediate(bot);
+        h.Engine.Input.SyntheticInput = null;
+    }
+
+    [Fact]
+    public void Replay_on_the_end_panel_shows_the_game_just_played_to_the_same_end_and_the_controls_hold_speed_and_step_it()
+    {
+        using var h = GameHarness.Start(SceneNames.LevelBased, level: 1, seed: 21);
+        BotPlaysToTheEnd(h);
+        var played = (h.Board.Score, h.Board.ShotsFired, ReplaySystem.BoardHash(h.Board));
+        var replays = ReplaySystem.For(h.Engine)!;
+        replays.WatchControlsHeadless = true;
+        h.Click("REPLAY");
+        Assert.True(h.StepUntil(() => replays.IsPlaying && h.Engine.FindObjectOfType<ReplayWatchUI>() != null, 10));
+        var watch = h.Engine.FindObjectOfType<ReplayWatchUI>()!;
+        Assert.Equal(played.ShotsFired, replays.Playing!.Shots);
+
+        watch.Press(0);
+        int at = replays.PlaybackStep;
+        h.Step(30);
+        Assert.Equal(at, replays.PlaybackStep);
+        watch.Press(1);
+        h.Step(5);
+        Assert.Equal(at + 1, replays.PlaybackStep);
+        watch.Press(0);
+        watch.Press(4);
+        h.Step(10);
+        Assert.Equal(at + 1 + 40, replays.PlaybackStep);
+
+        Assert.True(h.StepUntil(() => replays.PlaybackResult != null, replays.Playing.Steps));
+        var result = replays.PlaybackResult!.Value;
+        Assert.Equal(played, (result.Score, result.Shots, result.BoardHash));
+        Assert.Contains(h.Backend.TextsDrawn, t => t.StartsWith("END  score", StringComparison.Ordinal));
+
+        h.Backend.Input.SetKey(Key.Escape, true, true);
+        h.Step();
+        h.Backend.Input.SetKey(Key.Escape, false, false);
+        h.WaitForScene(SceneNames.MainMenu);
+        Assert.False(replays.IsPlaying);
+        Assert.Equal(1, h.Engine.StepRate);
+        Assert.Null(h.Engine.FindObjectOfType<ReplayWatchUI>());
+
+        // The game is in the list; watching it from there and deleting it.
+        var list = h.Engine.FindObjectOfType<ReplaysUI>(includeInactive: true)!;
+        list.ShowReplays();
+        var entry = Assert.Single(list.Shown);
+        Assert.Equal((played.Score, "LEVEL 1"), (entry.Replay.Score, ReplayListPanel.What(entry.Replay)));
+        list.Delete(entry);
+        Assert.Empty(list.Shown);
+        Assert.Empty(ReplayFolder.Files(replays.Folder));
+    }
+
+    [Fact]
+    public void The_daily_challenge_is_the_same_board_for_everyone_that_day_and_its_games_fill_the_days_table()
+    {
+        var day = new DateTime(2026, 12, 25, 23, 59, 0, DateTimeKind.Utc);
+        List<int[]>? first = null;
+        foreach (int seed in new[] { 1, 987654 })
+        {
+            using var h = GameHarness.Start(SceneNames.MainMenu, seed: seed);
+            var daily = h.Engine.FindObjectOfType<DailyUI>(includeInactive: true)!;
+            daily.UtcNow = () => day;
+            daily.TodayBtn_OnClick();
+            h.WaitForScene(SceneNames.Survival);
+            var rows = h.Board.GetBubbleTypes().Select(r => r.ToArray()).ToList();
+            first ??= rows;
+            Assert.Equal(first, rows);
+            if (seed != 1)
+            {
+                continue;
+            }
+
+            BotPlaysToTheEnd(h);
+            h.Click("HOME");
+            h.WaitForScene(SceneNames.MainMenu);
+            var kept = ReplayFolder.List(ReplaySystem.For(h.Engine)!.Folder);
+            var game = Assert.Single(kept).Replay;
+            Assert.Equal((20261225, 20261225, true), (game.DailyDate, game.Seed, game.SetBest));
+
+            daily = h.Engine.FindObjectOfType<DailyUI>(includeInactive: true)!;
+            daily.UtcNow = () => day;
+            daily.ShowDaily();
+            Assert.Single(daily.Shown);
+            Assert.Equal($"Best day: 2026-12-25   {game.Score}", daily.bestDayTxt!.Text);
+            daily.UtcNow = () => day.AddDays(1);
+            daily.Refresh();
+            Assert.Empty(daily.Shown);
+            Assert.Equal($"Best day: 2026-12-25   {game.Score}", daily.bestDayTxt!.Text);
+
+            // Yesterday's challenge, for practice, is the same board again.
+            daily.YesterdayBtn_OnClick();
+            h.WaitForScene(SceneNames.Survival);
+            Assert.Equal(first, h.Board.GetBubbleTypes().Select(r => r.ToArray()).ToList());
+        }
+    }
+
+    [Theory]
+    [InlineData(2026, 12, 25, 20261225)]
+    [InlineData(2027, 1, 1, 20270101)]
+    [InlineData(2028, 2, 29, 20280229)]
+    public void The_daily_seed_is_the_utc_date_as_a_number(int year, int month, int dayOfMonth, int seed)
+    {
+        var utc = new DateTime(year, month, dayOfMonth, 0, 0, 1, DateTimeKind.Utc);
+        Assert.Equal(seed, DailyChallenge.SeedFor(DailyChallenge.Today(utc)));
+        Assert.Equal(DailyChallenge.DateNumber(utc.AddDays(-1)), DailyChallenge.Yesterday(utc));
+    }
+}
