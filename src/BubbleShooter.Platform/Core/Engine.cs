@@ -350,6 +350,9 @@ public sealed class Engine : IDisposable
     /// <summary>Raised once every step has read its input, with the step and that input (a recorder keeps it).</summary>
     public event Action<long, InputState>? StepInputRead;
 
+    /// <summary>Raised every drawn frame after the screens, paused or not: what must lie over everything (a replay's controls).</summary>
+    public event Action<Gui>? DrawOverlay;
+
     /// <summary>Raised as a scene is about to be built, with its name (the old one is gone; a game picks its seed here).</summary>
     public event Action<string>? SceneBuilding;
 
@@ -487,6 +490,7 @@ public sealed class Engine : IDisposable
         Renderer.DrawScene();
         StepStarted(static c => c.InvokeOnGui(c.Engine.Gui));
         Ui.Draw();
+        DrawOverlay?.Invoke(Gui);
 
         Backend.EndDraw();
     }

@@ -257,6 +257,9 @@ public static class GameHost
         // Frame times are kept only when they will be reported.
         var stats = new FrameStats(!options.PrintStats ? 1 : options.Frames > 0 ? options.Frames : 1 << 20) { WarmupFrames = Math.Min(120, Math.Max(0, options.Frames / 10)) };
         var draws = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
+        // Frame to frame in the window: how evenly the display paces the drawn frames of the fixed steps.
+        var pacing = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
+        long lastFrameEnd = 0;
         var switches = new SceneSwitchStats(engine);
         var actions = options.PrintStats ? ActionFrameStats.Attach(engine) : null;
         var lastMouse = backend.Input.MousePosition;
@@ -269,6 +272,8 @@ public static class GameHost
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             stats.Record(engine.LastUpdateMilliseconds, allocated, frameEnd);
             draws.Record(engine.LastDrawMilliseconds, 0);
+            pacing.Record(lastFrameEnd == 0 ? 0 : (frameEnd - lastFrameEnd) * 1000.0 / Stopwatch.Frequency, 0);
+            lastFrameEnd = frameEnd;
             switches.Record(frameEnd);
             actions?.Record(frameEnd, allocated, AssetWarmer.Instance?.IsDone ?? true, ActionFrameStats.HadInput(engine, ref lastMouse));
             engine.Store.SaveIfDue();
@@ -303,7 +308,7 @@ public static class GameHost
 
         if (options.PrintStats)
         {
-            string drawFields = options.Headless ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $",\"drawMsMedian\":{draws.MedianMs:0.####},\"drawMsP99\":{draws.P99Ms:0.####}");
+            string drawFields = options.Headless ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $",\"drawMsMedian\":{draws.MedianMs:0.####},\"drawMsP99\":{draws.P99Ms:0.####},\"frameMsMedian\":{pacing.MedianMs:0.####},\"frameMsP99\":{pacing.P99Ms:0.####}");
             Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + drawFields + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "," + actions!.ToJsonFields() + "}");
         }
 

@@ -7,7 +7,7 @@ namespace BubbleShooter.Replays;
 /// <summary>
 /// The controls shown while a replay plays in the window: pause, 1x / 2x / 4x, one step, a
 /// progress bar with the time, and leave (Esc). They read the real mouse and keys straight from
-/// the backend, every drawn frame: the game itself hears only the replay's input, and a held
+/// the backend, every drawn frame, and draw over the game's screens: the game itself hears only the replay's input, and a held
 /// replay runs no steps at all.
 /// </summary>
 public sealed class ReplayWatchUI : Component
@@ -61,6 +61,10 @@ public sealed class ReplayWatchUI : Component
 
         Reset();
     }
+
+    protected override void OnEnable() => Engine.DrawOverlay += DrawControls;
+
+    protected override void OnDisable() => Engine.DrawOverlay -= DrawControls;
 
     protected override void OnDestroy()
     {
@@ -136,7 +140,8 @@ public sealed class ReplayWatchUI : Component
         return new RectF(side + k * (w + gap), Screen.Height - 56, w, 44);
     }
 
-    protected override void OnGui(Gui gui)
+    // Drawn over the screens and read from the backend every drawn frame, as no step may run.
+    private void DrawControls(Gui gui)
     {
         if (replays?.Playing is not { } replay)
         {
