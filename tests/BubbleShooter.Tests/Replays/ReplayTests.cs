@@ -348,3 +348,54 @@ public sealed class ReplayCommandLineTests
         }
     }
 }
+
+public sealed class RecordingAllocationTests
+{
+    // The same frames twice, board and all, while a finger drags the aim every step and a key is
+    // tapped: once recorded, once not. The recorder writes events on every step and adds no byte.
+    [Fact]
+    public void Recording_a_game_adds_no_allocation_to_its_frames_while_the_aim_is_dragged_and_keys_are_pressed()
+    {
+        var (recorded, bytes) = DragFrames(record: true);
+        var (unrecorded, _) = DragFrames(record: false);
+        Assert.True(bytes > 600, $"only {bytes} bytes of events were written");
+        Assert.Equal(unrecorded, recorded);
+    }
+
+    private static (long Allocated, int EventBytes) DragFrames(bool record)
+    {
+        using var h = GameHarness.Start(SceneNames.LevelBased, level: 4, seed: 8);
+        var replays = ReplaySystem.For(h.Engine)!;
+        var launcher = h.Board.player!.Transform.Position;
+        void Drag(int frame)
+        {
+            var p = PlayerController.FingerPointFor(launcher, -60 + (frame % 120));
+            h.Backend.Input.MousePosition = h.ToScreen(new Vector2(p.X, p.Y));
+            h.Backend.Input.SetKey(Key.Left, frame % 7 == 0, frame % 7 == 0);
+            h.Step();
+        }
+
+        if (!record)
+        {
+            replays.FinishRecording();
+        }
+
+        h.Backend.Input.MousePosition = h.ToScreen(new Vector2(launcher.X, launcher.Y + 3));
+        h.Backend.Input.MouseDown = true;
+        h.Backend.Input.MousePressed = true;
+        for (int k = 0; k < 240; k++)
+        {
+            Drag(k);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 600; k++)
+        {
+            Drag(k);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        replays.FinishRecording();
+        return (allocated, record ? replays.LastGame!.EventsLength : 0);
+    }
+}
