@@ -30,6 +30,9 @@ public sealed class Replay
     /// <summary>The longest game a file may say it holds: four hours of steps.</summary>
     public const int MaxSteps = 4 * 60 * 60 * 60;
 
+    /// <summary>The longest level text a file holds (a board of 16 by 16 cells needs about 600).</summary>
+    public const int MaxGridChars = 8 * 1024;
+
     private static readonly byte[] Magic = "BSREPLAY"u8.ToArray();
 
     public string GameVersion { get; init; } = "";
@@ -38,6 +41,9 @@ public sealed class Replay
 
     /// <summary>The level image's hash, for a level made in the editor ("" for a packaged level).</summary>
     public string LevelHash { get; init; } = "";
+
+    /// <summary>An editor level's cells as text (one row a line, "." for empty), so its test play replays without the file.</summary>
+    public string LevelGrid { get; init; } = "";
 
     /// <summary>The seed of the game's random stream (colours, survival rows).</summary>
     public int Seed { get; init; }
@@ -87,6 +93,9 @@ public sealed class Replay
             w.Write(BoardHash);
             w.Write(Shots);
             w.Write((byte)(SetBest ? 1 : 0));
+            var grid = Encoding.UTF8.GetBytes(LevelGrid.Length > MaxGridChars ? LevelGrid[..MaxGridChars] : LevelGrid);
+            w.Write((ushort)grid.Length);
+            w.Write(grid);
             w.Write(EventsLength);
             w.Write(Events, 0, EventsLength);
         }
@@ -183,6 +192,7 @@ public sealed class Replay
                 BoardHash = r.ReadUInt64(),
                 Shots = r.ReadInt32(),
                 SetBest = r.ReadByte() != 0,
+                LevelGrid = ReadGrid(r),
             };
             int length = r.ReadInt32();
             if (replay.Steps is < 0 or > MaxSteps || length < 0 || length > body.Length)
@@ -209,6 +219,27 @@ public sealed class Replay
         {
             throw new ReplayException($"{name} is damaged (cut short).");
         }
+    }
+
+    private static string ReadGrid(BinaryReader r)
+    {
+        int n = r.ReadUInt16();
+        var bytes = r.ReadBytes(n);
+        if (bytes.Length != n)
+        {
+            throw new EndOfStreamException();
+        }
+
+        var text = Encoding.UTF8.GetString(bytes);
+        foreach (var c in text)
+        {
+            if (c is not ('.' or ' ' or '\n' or '-') && !char.IsAsciiDigit(c))
+            {
+                throw new ReplayException("The replay file is damaged (its level is not a grid of cells).");
+            }
+        }
+
+        return text;
     }
 
     private static string ReadText(BinaryReader r)

@@ -54,6 +54,8 @@ public sealed class ReplaySystem : Component
     private int startScore;
     private int bestBefore;
     private int dailyDate;
+    private int shotsAtStart;
+    private string levelGrid = "";
     private DateTime startedUtc;
     private BubbleShooterBase? board;
     private Vector2 lastPosition;
@@ -65,6 +67,8 @@ public sealed class ReplaySystem : Component
     private ReplayEvent nextEvent;
     private bool hasNext;
     private bool playbackBuilt;
+    private bool editorPlaybackPending;
+    private long editorBuiltAt;
 
     /// <summary>The replay system of a running game, or null.</summary>
     public static ReplaySystem? For(Engine engine) => engine?.FindObjectOfType<ReplaySystem>(includeInactive: true);
@@ -140,6 +144,15 @@ public sealed class ReplaySystem : Component
 
     private void OnSceneBuilding(string scene)
     {
+        if (scene == SceneNames.LevelEditor && playing is { Mode: SceneNames.LevelEditor } && !playbackBuilt)
+        {
+            // The test play starts once the editor and its board are up (see OnStepStarting).
+            Engine.Store.SetInt(BubbleShooterBase.ScoreKey, playing.StartScore);
+            editorPlaybackPending = true;
+            editorBuiltAt = Engine.Time.FrameCount;
+            return;
+        }
+
         if (!IsBoardScene(scene))
         {
             return;
@@ -147,6 +160,8 @@ public sealed class ReplaySystem : Component
 
         startStep = Engine.Time.FrameCount;
         board = null;
+        shotsAtStart = 0;
+        levelGrid = "";
         if (playing != null)
         {
             if (PlaybackResult != null)
@@ -179,6 +194,67 @@ public sealed class ReplaySystem : Component
         lastPosition = default;
         recording = true;
     }
+
+    /// <summary>
+    /// The editor's test play begins on this board: it is a game of its own, from a fresh seed
+    /// (or, played back, the recorded one), recorded with the level's cells.
+    /// </summary>
+    public void BeginEditorTest(BubbleShooterBase testBoard)
+    {
+        ArgumentNullException.ThrowIfNull(testBoard);
+        if (playing != null)
+        {
+            if (playing.Mode == SceneNames.LevelEditor && !playbackBuilt)
+            {
+                Engine.Reseed(playing.Seed);
+                startStep = Engine.Time.FrameCount;
+                board = testBoard;
+                shotsAtStart = testBoard.ShotsFired;
+                playbackBuilt = true;
+            }
+
+            return;
+        }
+
+        FinishRecording();
+        var grid = testBoard.GetBubbleTypes().ToString();
+        seed = Engine.Random.Next();
+        Engine.Reseed(seed);
+        mode = SceneNames.LevelEditor;
+        level = 0;
+        levelGrid = grid;
+        dailyDate = 0;
+        startScore = Engine.Store.GetInt(BubbleShooterBase.ScoreKey, 0);
+        bestBefore = int.MaxValue;
+        startedUtc = DateTime.UtcNow;
+        startStep = Engine.Time.FrameCount;
+        board = testBoard;
+        shotsAtStart = testBoard.ShotsFired;
+        writer.Clear();
+        Array.Clear(keysDown);
+        lastDown = false;
+        lastPosition = default;
+        recording = true;
+    }
+
+    /// <summary>The editor's test play ends (before the board goes back to the edited level).</summary>
+    public void EndEditorTest()
+    {
+        if (playing is { Mode: SceneNames.LevelEditor } && playbackBuilt)
+        {
+            FinishPlayback(null);
+            return;
+        }
+
+        if (recording && mode == SceneNames.LevelEditor)
+        {
+            FinishRecording();
+        }
+    }
+
+    /// <summary>A short hash of an editor level's cells, to tell levels apart in a list.</summary>
+    public static string GridHash(string grid) =>
+        Replay.Fnv(System.Text.Encoding.UTF8.GetBytes(grid)).ToString("x16", CultureInfo.InvariantCulture);
 
     private void OnStepInputRead(long step, InputState state)
     {
@@ -280,6 +356,8 @@ public sealed class ReplaySystem : Component
             GameVersion = GameVersion,
             Mode = mode,
             Level = level,
+            LevelHash = levelGrid.Length > 0 ? GridHash(levelGrid) : "",
+            LevelGrid = levelGrid,
             Seed = seed,
             StartScore = startScore,
             StartedUtc = startedUtc,
@@ -335,7 +413,7 @@ public sealed class ReplaySystem : Component
     }
 
     private ReplayResult ResultOf(BubbleShooterBase b) =>
-        new(b.Score, BoardHash(b), b.ShotsFired, (int)Math.Min(Engine.Time.FrameCount - startStep, int.MaxValue));
+        new(b.Score, BoardHash(b), b.ShotsFired - shotsAtStart, (int)Math.Min(Engine.Time.FrameCount - startStep, int.MaxValue));
 
     /// <summary>A hash of the board's cells (type per cell, row by row) and how far its rows have moved.</summary>
     public static ulong BoardHash(BubbleShooterBase b)
@@ -380,7 +458,7 @@ public sealed class ReplaySystem : Component
             throw new ReplayException($"This replay was recorded by version {LogText.Escape(replay.GameVersion)} of the game; this is version {GameVersion}, which may play it differently: it is not played.");
         }
 
-        if (!IsBoardScene(replay.Mode))
+        if (!IsBoardScene(replay.Mode) && replay.Mode != SceneNames.LevelEditor)
         {
             throw new ReplayException($"This replay is of a mode this game does not play ({LogText.Escape(replay.Mode)}).");
         }
@@ -391,6 +469,7 @@ public sealed class ReplaySystem : Component
         reader = new ReplayInputReader(replay);
         hasNext = reader.Next(out nextEvent);
         playbackBuilt = false;
+        editorPlaybackPending = false;
         PlaybackStep = 0;
         PlaybackResult = null;
         playInput.ClearPressed();
@@ -459,6 +538,13 @@ public sealed class ReplaySystem : Component
 
     private void OnStepStarting(long step)
     {
+        // The editor starts itself in its first step; test play begins in the one after.
+        if (editorPlaybackPending && playing != null && step > editorBuiltAt + 1)
+        {
+            StartEditorPlayback(playing);
+            return;
+        }
+
         if (playing == null || reader == null || PlaybackResult != null || !playbackBuilt)
         {
             return;
@@ -477,6 +563,34 @@ public sealed class ReplaySystem : Component
         {
             Apply(nextEvent);
             hasNext = reader.Next(out nextEvent);
+        }
+    }
+
+    // The editor's first step: its board takes the recorded level, and test play starts as the TEST button starts it.
+    private void StartEditorPlayback(Replay replay)
+    {
+        var editor = Engine.FindObjectOfType<Editor.LevelEditor>();
+        var testBoard = Engine.FindObjectOfType<BubbleShooterBase>();
+        if (editor == null || testBoard?.Bubbles == null)
+        {
+            return;
+        }
+
+        editorPlaybackPending = false;
+        BubbleTypeGrid grid;
+        try
+        {
+            grid = BubbleTypeGrid.Parse(replay.LevelGrid);
+        }
+        catch (FormatException)
+        {
+            grid = [];
+        }
+
+        if (!testBoard.CreateLevel(grid) || !editor.TestLevel())
+        {
+            Engine.Log.Error("The replay's level does not fit the editor's board: it is not played.");
+            FinishPlayback(0);
         }
     }
 

@@ -98,6 +98,7 @@ public abstract class ReplayListPanel : MainMenuPanel
     }
 
     internal static string What(Replay r) => r.DailyDate != 0 ? "DAILY " + DailyChallenge.Shown(r.DailyDate)
+        : r.Mode == Scenes.SceneNames.LevelEditor ? "EDITOR LEVEL " + r.LevelHash[..Math.Min(6, r.LevelHash.Length)]
         : r.Mode == Scenes.SceneNames.LevelBased ? "LEVEL " + r.Level.ToString(CultureInfo.InvariantCulture) : "SURVIVAL";
 }
 

@@ -2,6 +2,7 @@ using BubbleShooter.Host;
 using BubbleShooter.Platform;
 using BubbleShooter.Replays;
 using BubbleShooter.Scenes;
+using BubbleShooter.Tests.Editor;
 using BubbleShooter.UI;
 
 namespace BubbleShooter.Tests.Replays;
@@ -123,5 +124,49 @@ public sealed class WatchingTests
         var utc = new DateTime(year, month, dayOfMonth, 0, 0, 1, DateTimeKind.Utc);
         Assert.Equal(seed, DailyChallenge.SeedFor(DailyChallenge.Today(utc)));
         Assert.Equal(DailyChallenge.DateNumber(utc.AddDays(-1)), DailyChallenge.Yesterday(utc));
+    }
+}
+
+public sealed class EditorTestPlayReplayTests
+{
+    [Fact]
+    public void The_editors_second_test_play_of_a_session_is_kept_with_its_level_and_replays_to_the_same_end()
+    {
+        Replay recorded;
+        string painted;
+        using (var h = Tests.Editor.EditorFixture.Start())
+        {
+            h.Paint(BubbleShooter.Board.BubbleTypeGrid.Parse("0 0 1 1 2 2 3 3 4 4\n0 1 1 2 2 3 3 4 4\n. . 5 5"));
+            painted = h.Board.GetBubbleTypes().ToString();
+            // A first test: one shot, stopped. The second one starts from the painted board again.
+            h.Click(BubbleShooter.Editor.LevelEditorUI.TestLabel);
+            h.Press(new System.Numerics.Vector2(0.4f, 2f)).Release();
+            h.Step(90);
+            h.Click(BubbleShooter.Editor.LevelEditorUI.StopTestLabel);
+            h.Step(30);
+            h.Click(BubbleShooter.Editor.LevelEditorUI.TestLabel);
+            for (int shot = 0; shot < 5; shot++)
+            {
+                h.Press(new System.Numerics.Vector2(-1.4f + (shot * 0.6f), 2f)).DragTo(new System.Numerics.Vector2(-1.2f + (shot * 0.6f), 2.2f)).Release();
+                h.StepUntil(() => h.Board.CanShootBubble && !h.Board.PlayerBubble!.IsMoving, 300);
+            }
+
+            var replays = ReplaySystem.For(h.Engine)!;
+            var end = (h.Board.Score, ReplaySystem.BoardHash(h.Board));
+            h.Click(BubbleShooter.Editor.LevelEditorUI.StopTestLabel);
+            recorded = replays.LastGame!;
+            Assert.Equal((SceneNames.LevelEditor, painted, ReplaySystem.GridHash(painted), 5), (recorded.Mode, recorded.LevelGrid, recorded.LevelHash, recorded.Shots));
+            Assert.Equal(end, (recorded.Score, recorded.BoardHash));
+            var files = ReplayFolder.Files(replays.Folder);
+            Assert.Equal(2, files.Count);
+            Assert.All(files, f => Assert.Contains("-editor", f, StringComparison.Ordinal));
+        }
+
+        using var replay = GameHarness.Bare(seed: 2);
+        Managers.Ensure(replay.Engine);
+        var system = ReplaySystem.For(replay.Engine)!;
+        system.Play(Replay.Parse(recorded.ToBytes()));
+        Assert.True(replay.StepUntil(() => system.PlaybackResult != null, recorded.Steps + 30));
+        Assert.True(ReplaySystem.Matches(recorded, system.PlaybackResult!.Value), $"replayed {system.PlaybackResult} against {recorded.Score}/{recorded.BoardHash:x16}/{recorded.Shots}");
     }
 }
