@@ -206,7 +206,21 @@ public sealed class KeyValueStore
     public bool InScratch => scratch != null;
 
     /// <summary>From now on changes stay in memory and are undone by <see cref="EndScratch"/>; nothing is written meanwhile.</summary>
-    public void BeginScratch() => scratch ??= (new(ints, StringComparer.Ordinal), new(strings, StringComparer.Ordinal));
+    public void BeginScratch()
+    {
+        if (scratch != null)
+        {
+            return;
+        }
+
+        // What was changed before is written first: a run that ends while scratching loses none of it.
+        if (IsDirty)
+        {
+            Save();
+        }
+
+        scratch = (new(ints, StringComparer.Ordinal), new(strings, StringComparer.Ordinal));
+    }
 
     /// <summary>Puts every value back as it was at <see cref="BeginScratch"/>.</summary>
     public void EndScratch()
@@ -217,6 +231,7 @@ public sealed class KeyValueStore
         }
 
         scratch = null;
+        IsDirty = false;
         ints.Clear();
         strings.Clear();
         foreach (var (k, v) in kept.Ints)

@@ -399,3 +399,31 @@ public sealed class RecordingAllocationTests
         return (allocated, record ? replays.LastGame!.EventsLength : 0);
     }
 }
+
+public sealed class WatchStoreTests
+{
+    [Fact]
+    public void Values_changed_while_a_replay_is_watched_are_never_written_and_those_from_before_are()
+    {
+        var folder = Directory.CreateTempSubdirectory("scratch-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "settings.json");
+            var store = KeyValueStore.Open(path, null);
+            store.SetInt("Score", 700);
+            store.BeginScratch();
+            store.SetInt("Score", 5);
+            store.SetString("Other", "x");
+            // The run ends in the middle of the replay.
+            store.Save();
+            var reread = KeyValueStore.Open(path, null);
+            Assert.Equal((700, false), (reread.GetInt("Score"), reread.HasKey("Other")));
+            store.EndScratch();
+            Assert.Equal((700, false, false), (store.GetInt("Score"), store.HasKey("Other"), store.InScratch));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
