@@ -350,6 +350,15 @@ public sealed class Engine : IDisposable
     /// <summary>Raised once every step has read its input, with the step and that input (a recorder keeps it).</summary>
     public event Action<long, InputState>? StepInputRead;
 
+    /// <summary>Raised at the end of every step's per-frame steps and routines, before the frame draws or the next scene loads.</summary>
+    public event Action<long>? StepEnded;
+
+    /// <summary>The scene asked for that will be built before the next step, or null.</summary>
+    public string? PendingScene => sceneToLoad;
+
+    /// <summary>Forgets the scene asked for (a replay that has reached its end stays on its last picture).</summary>
+    public void CancelSceneLoad() => sceneToLoad = null;
+
     /// <summary>Raised every drawn frame after the screens, paused or not: what must lie over everything (a replay's controls).</summary>
     public event Action<Gui>? DrawOverlay;
 
@@ -482,6 +491,7 @@ public sealed class Engine : IDisposable
         Routines.AfterUpdate();
         ProcessDestroys();
         Audio.Update();
+        StepEnded?.Invoke(Time.FrameCount);
     }
 
     internal void Draw()

@@ -128,6 +128,7 @@ public sealed class ReplaySystem : Component
         Engine.SceneUnloading += OnSceneUnloading;
         Engine.StepStarting += OnStepStarting;
         Engine.StepInputRead += OnStepInputRead;
+        Engine.StepEnded += OnStepEnded;
     }
 
     protected override void OnDisable()
@@ -136,6 +137,7 @@ public sealed class ReplaySystem : Component
         Engine.SceneUnloading -= OnSceneUnloading;
         Engine.StepStarting -= OnStepStarting;
         Engine.StepInputRead -= OnStepInputRead;
+        Engine.StepEnded -= OnStepEnded;
     }
 
     public static bool IsBoardScene(string scene) => scene is SceneNames.LevelBased or SceneNames.Survival;
@@ -591,6 +593,15 @@ public sealed class ReplaySystem : Component
         {
             Engine.Log.Error("The replay's level does not fit the editor's board: it is not played.");
             FinishPlayback(0);
+        }
+    }
+
+    // The game recorded ended by leaving its scene (a panel's button): the replay stays on that last step instead.
+    private void OnStepEnded(long step)
+    {
+        if (playing is { } replay && playbackBuilt && PlaybackResult == null && step - startStep >= replay.Steps && Engine.PendingScene != null)
+        {
+            Engine.CancelSceneLoad();
         }
     }
 
