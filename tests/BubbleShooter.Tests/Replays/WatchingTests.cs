@@ -72,6 +72,34 @@ public sealed class WatchingTests
     }
 
     [Fact]
+    public void A_replay_of_a_game_left_by_its_end_panel_matches_and_stops_on_that_panel()
+    {
+        Replay recorded;
+        using (var h = GameHarness.Start(SceneNames.LevelBased, level: 1, seed: 3))
+        {
+            h.Engine.Build("AutoPlayer", n =>
+            {
+                n.AddComponent<AutoPlayer>();
+                n.MakePersistent();
+            });
+            var first = h.Board;
+            // The bot presses the end panel's button itself: the next level, or the same again.
+            Assert.True(h.StepUntil(() => h.Engine.FindObjectOfType<BubbleShooter.Board.BubbleShooterBase>() is { } b && b != first, 30000));
+            recorded = ReplaySystem.For(h.Engine)!.LastGame!;
+        }
+
+        using var replay = GameHarness.Bare(seed: 4);
+        Managers.Ensure(replay.Engine);
+        var system = ReplaySystem.For(replay.Engine)!;
+        system.Play(recorded);
+        Assert.True(replay.StepUntil(() => system.PlaybackResult != null, recorded.Steps + 10));
+        Assert.True(ReplaySystem.Matches(recorded, system.PlaybackResult!.Value));
+        replay.Step(30);
+        Assert.Equal(SceneNames.LevelBased, replay.Engine.ActiveScene.Name);
+        Assert.True(replay.Panel<GameWinUILevel>().IsShown || replay.Panel<GameOverUILevel>().IsShown);
+    }
+
+    [Fact]
     public void The_daily_challenge_is_the_same_board_for_everyone_that_day_and_its_games_fill_the_days_table()
     {
         var day = new DateTime(2026, 12, 25, 23, 59, 0, DateTimeKind.Utc);
