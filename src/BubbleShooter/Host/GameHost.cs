@@ -260,6 +260,7 @@ public static class GameHost
         // Frame to frame in the window: how evenly the display paces the drawn frames of the fixed steps.
         var pacing = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
         long lastFrameEnd = 0;
+        long framesWithoutStep = 0, framesWithSteps = 0;
         var switches = new SceneSwitchStats(engine);
         var actions = options.PrintStats ? ActionFrameStats.Attach(engine) : null;
         var lastMouse = backend.Input.MousePosition;
@@ -274,6 +275,8 @@ public static class GameHost
             draws.Record(engine.LastDrawMilliseconds, 0);
             pacing.Record(lastFrameEnd == 0 ? 0 : (frameEnd - lastFrameEnd) * 1000.0 / Stopwatch.Frequency, 0);
             lastFrameEnd = frameEnd;
+            framesWithoutStep += engine.LastFrameSteps == 0 ? 1 : 0;
+            framesWithSteps += engine.LastFrameSteps > 1 ? 1 : 0;
             switches.Record(frameEnd);
             actions?.Record(frameEnd, allocated, AssetWarmer.Instance?.IsDone ?? true, ActionFrameStats.HadInput(engine, ref lastMouse));
             engine.Store.SaveIfDue();
@@ -308,7 +311,7 @@ public static class GameHost
 
         if (options.PrintStats)
         {
-            string drawFields = options.Headless ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $",\"drawMsMedian\":{draws.MedianMs:0.####},\"drawMsP99\":{draws.P99Ms:0.####},\"frameMsMedian\":{pacing.MedianMs:0.####},\"frameMsP99\":{pacing.P99Ms:0.####}");
+            string drawFields = options.Headless ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $",\"drawMsMedian\":{draws.MedianMs:0.####},\"drawMsP99\":{draws.P99Ms:0.####},\"frameMsMedian\":{pacing.MedianMs:0.####},\"frameMsP99\":{pacing.P99Ms:0.####},\"framesWithoutStep\":{framesWithoutStep},\"framesWithSeveralSteps\":{framesWithSteps}");
             Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + drawFields + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "," + actions!.ToJsonFields() + "}");
         }
 
