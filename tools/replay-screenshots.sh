@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Refreshes docs/screenshots/replay_controls.png and daily.png from the real window.
+# Refreshes docs/screenshots/replay_controls.png, daily.png and replays.png from the real window.
 # The daily table is filled with the bot's own games on today's daily board (survival, seed =
 # the UTC date as YYYYMMDD), cut at different lengths, and marked as that day's challenge.
 set -euo pipefail
@@ -49,4 +49,5 @@ shoot() { # name, extra args, then xdotool clicks as "x,y,delay" (logical pixels
 
 shoot replay_controls "--replay $watch"
 shoot daily "" "270,500,1.5" "270,627,2"
+shoot replays "" "270,584,1.5" "270,556,2"
 git status --short docs/screenshots

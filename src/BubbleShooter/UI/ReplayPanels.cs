@@ -97,8 +97,8 @@ public abstract class ReplayListPanel : MainMenuPanel
         return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
     }
 
-    internal static string What(Replay r) => r.DailyDate != 0 ? "DAILY " + DailyChallenge.Shown(r.DailyDate)
-        : r.Mode == Scenes.SceneNames.LevelEditor ? "EDITOR LEVEL " + r.LevelHash[..Math.Min(6, r.LevelHash.Length)]
+    internal static string What(Replay r) => r.DailyDate != 0 ? "DAILY " + DailyChallenge.Shown(r.DailyDate)[5..]
+        : r.Mode == Scenes.SceneNames.LevelEditor ? "EDITOR " + r.LevelHash[..Math.Min(6, r.LevelHash.Length)]
         : r.Mode == Scenes.SceneNames.LevelBased ? "LEVEL " + r.Level.ToString(CultureInfo.InvariantCulture) : "SURVIVAL";
 }
 
@@ -130,8 +130,8 @@ public sealed class ReplaysUI : ReplayListPanel
         foreach (var e in all.Skip(page * RowsPerPage).Take(RowsPerPage))
         {
             var r = e.Replay;
-            AddRow(e, string.Create(CultureInfo.InvariantCulture, $"{What(r)}   {r.Score}{(r.SetBest ? "  BEST" : "")}"),
-                string.Create(CultureInfo.InvariantCulture, $"{r.StartedUtc.ToLocalTime():yyyy-MM-dd HH:mm}   {Length(r)}   {r.Shots} shots"), () => Delete(e));
+            AddRow(e, string.Create(CultureInfo.InvariantCulture, $"{What(r)}   {r.Score}"),
+                string.Create(CultureInfo.InvariantCulture, $"{r.StartedUtc.ToLocalTime():yyyy-MM-dd HH:mm}  {Length(r)}{(r.SetBest ? "  BEST" : "")}"), () => Delete(e));
         }
 
         Say(all.Count == 0 ? "No games kept yet: play one." : "");
