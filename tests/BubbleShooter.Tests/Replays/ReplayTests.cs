@@ -298,14 +298,19 @@ public sealed class ReplayFileTests
     public void Recording_input_allocates_nothing_per_event()
     {
         var writer = new ReplayInputWriter(ReplaySystem.EventCapacity);
-        writer.Pointer(0, ReplayEventKind.Press, new Vector2(1, 1));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int k = 0; k < 20000; k++)
+        static void Write(ReplayInputWriter w, int from, int count)
         {
-            writer.Pointer(k, ReplayEventKind.Move, new Vector2(100 + k % 50, 700 - k % 37 + 0.3f * (k % 2)));
-            writer.KeyEvent(k, k % 2 == 0 ? ReplayEventKind.KeyDown : ReplayEventKind.KeyUp, Key.Left);
+            for (int k = from; k < from + count; k++)
+            {
+                w.Pointer(k, ReplayEventKind.Move, new Vector2(100 + k % 50, 700 - k % 37 + 0.3f * (k % 2)));
+                w.KeyEvent(k, k % 2 == 0 ? ReplayEventKind.KeyDown : ReplayEventKind.KeyUp, Key.Left);
+            }
         }
 
+        // Warm: the first calls are compiled and may be compiled again, which is not recording.
+        Write(writer, 0, 5000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Write(writer, 5000, 15000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.False(writer.Overflowed);
     }
