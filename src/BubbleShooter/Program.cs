@@ -26,6 +26,7 @@ internal static class Program
         new("--fps", null, "Show the frame time and rate in the top left corner (F3 toggles it)"),
         new("--no-vsync", null, "Draw frames as fast as they come (no vertical sync, no frame cap), for measuring"),
         new("--window", "WIDTHxHEIGHT", "Window size in pixels (default 540x960, shrunk to fit the monitor)"),
+        new("--replay", "FILE", "Watch a replay file in the window; with --headless, check it: print its final score and board hash and exit 0 when they match what it recorded, 1 otherwise"),
         new("--dev-chain", null, "Start a local Ethereum node with the deposit contract and a funded house account for this run (needs npm on first use)"),
     ];
 
@@ -77,6 +78,7 @@ internal static class Program
             NoVSync = line.Has("--no-vsync"),
             WindowSize = line.Value("--window"),
             DevChain = line.Has("--dev-chain"),
+            ReplayPath = line.Value("--replay"),
         };
         if (Problem(options) is { } problem)
         {
@@ -122,6 +124,16 @@ internal static class Program
         if (o.AimAngle is { } angle && !(Math.Abs(angle) <= GameHost.MaxAimAngle()))
         {
             return string.Create(CultureInfo.InvariantCulture, $"--aim {angle} is out of range: {AimAllowed()}.");
+        }
+
+        if (o.ReplayPath != null && (o.AutoPlay || o.AimAngle != null))
+        {
+            return "--replay plays the recorded input: leave out --autoplay and --aim.";
+        }
+
+        if (o.ReplayPath is { Length: 0 })
+        {
+            return "--replay is empty: name the replay file.";
         }
 
         if (o.AutoPlay && o.AimAngle != null)

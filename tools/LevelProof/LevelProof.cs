@@ -51,6 +51,8 @@ public static class LevelProof
             using var backend = new HeadlessBackend();
             var options = new GameOptions { DataDirectory = data.FullName, Seed = seed, Headless = true, Scene = SceneNames.LevelBased, Level = level };
             using var engine = GameHost.CreateEngine(backend, options, NullLoggerFactory.Instance, assetsDirectory);
+            // The proof's games are thrown away with their folder: no replay is written.
+            Replays.ReplaySystem.For(engine)!.SaveGames = false;
             engine.Build("AutoPlayer", n =>
             {
                 n.AddComponent<AutoPlayer>();

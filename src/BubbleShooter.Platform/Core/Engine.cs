@@ -33,6 +33,10 @@ public sealed class Engine : IDisposable
     private readonly ILoggerFactory loggerFactory;
     private readonly bool ownsLoggerFactory;
     private float physicsAccumulator;
+    private double stepDebt;
+    private readonly InputState pendingInput = new();
+    private readonly InputState laterInput = new();
+    private bool hasLaterInput;
     private string? sceneToLoad;
     private bool disposed;
 
@@ -77,8 +81,11 @@ public sealed class Engine : IDisposable
     public UiSystem Ui { get; }
     public Gui Gui { get; }
 
-    /// <summary>The one shared random generator of the game (seeded with --seed).</summary>
-    public Random Random { get; }
+    /// <summary>The one shared random generator of the game (seeded with --seed, and again as every game starts).</summary>
+    public Random Random { get; private set; }
+
+    /// <summary>Starts the shared random stream afresh from a seed, so that a game can be played again from it.</summary>
+    public void Reseed(int seed) => Random = new Random(seed);
 
     public Scene ActiveScene { get; private set; }
 
@@ -298,6 +305,7 @@ public sealed class Engine : IDisposable
         ActiveScene = new Scene(name);
         try
         {
+            SceneBuilding?.Invoke(name);
             build(this);
         }
         catch (Exception e)
@@ -318,7 +326,53 @@ public sealed class Engine : IDisposable
 
     // ---- the frame ------------------------------------------------------------------------
 
-    /// <summary>Runs one whole frame. Returns false once the game should end.</summary>
+    /// <summary>Length of one step of game logic in real seconds (1/60 s; a test may pick its own).</summary>
+    public float StepSeconds { get; set; } = GameTime.StepDeltaTime;
+
+    /// <summary>The most steps one frame runs: a longer stall is dropped, not caught up.</summary>
+    public const int MaxStepsPerFrame = 20;
+
+    /// <summary>Steps per step's worth of real time: 1 normally, 2 or 4 to watch a replay faster, 0 to hold it (see <see cref="StepOnce"/>).</summary>
+    public float StepRate
+    {
+        get => stepRate;
+        set => stepRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 8f) : 1f;
+    }
+
+    private float stepRate = 1f;
+    private bool singleStep;
+
+    /// <summary>While held (<see cref="StepRate"/> 0), runs exactly one step in the next frame.</summary>
+    public void StepOnce() => singleStep = true;
+
+    /// <summary>How many steps of game logic the last frame ran (0 on a fast display's in-between frames).</summary>
+    public int LastFrameSteps { get; private set; }
+
+    /// <summary>Raised before every step's input is read, with the step about to run (a replay feeds its input here).</summary>
+    public event Action<long>? StepStarting;
+
+    /// <summary>Raised once every step has read its input, with the step and that input (a recorder keeps it).</summary>
+    public event Action<long, InputState>? StepInputRead;
+
+    /// <summary>Raised at the end of every step's per-frame steps and routines, before the frame draws or the next scene loads.</summary>
+    public event Action<long>? StepEnded;
+
+    /// <summary>The scene asked for that will be built before the next step, or null.</summary>
+    public string? PendingScene => sceneToLoad;
+
+    /// <summary>Forgets the scene asked for (a replay that has reached its end stays on its last picture).</summary>
+    public void CancelSceneLoad() => sceneToLoad = null;
+
+    /// <summary>Raised every drawn frame after the screens, paused or not: what must lie over everything (a replay's controls).</summary>
+    public event Action<Gui>? DrawOverlay;
+
+    /// <summary>Raised as a scene is about to be built, with its name (the old one is gone; a game picks its seed here).</summary>
+    public event Action<string>? SceneBuilding;
+
+    /// <summary>
+    /// Runs one whole frame: as many fixed steps of game logic as the real time since the last
+    /// frame pays for, then one drawing of the last step. Returns false once the game should end.
+    /// </summary>
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -327,26 +381,101 @@ public sealed class Engine : IDisposable
             LoadSceneNow(sceneToLoad);
         }
 
-        BeginFrame();
+        int steps = BeginFrame();
         long started = Stopwatch.GetTimestamp();
-        Update();
+        for (int k = 0; k < steps; k++)
+        {
+            if (k > 0)
+            {
+                EndFrame();
+                if (sceneToLoad != null)
+                {
+                    LoadSceneNow(sceneToLoad);
+                }
+            }
+
+            BeginStep();
+            Update();
+        }
+
         LastUpdateMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var cpuBefore = Environment.CpuUsage.TotalTime;
         Draw();
         LastDrawMilliseconds = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds;
-        EndFrame();
+        if (steps > 0)
+        {
+            EndFrame();
+        }
+
         return !QuitRequested && !Backend.CloseRequested;
     }
 
-    internal void BeginFrame()
+    // Polls the backend, keeps its input for the next step, and counts the steps this frame owes.
+    private int BeginFrame()
     {
         float real = Math.Clamp(Backend.BeginFrame(), 0f, 1f / 3f);
+        Time.FrameDeltaTime = real;
+        var polled = Backend.Input;
+        if (hasLaterInput)
+        {
+            laterInput.MergeFrom(polled);
+        }
+        else if (pendingInput.MouseReleased && !pendingInput.MouseDown && polled.MousePressed)
+        {
+            // A release not yet read and a new press: a step must see the release before the press.
+            laterInput.ClearPressed();
+            laterInput.MergeFrom(polled);
+            hasLaterInput = true;
+        }
+        else
+        {
+            pendingInput.MergeFrom(polled);
+        }
+
+        double step = StepSeconds;
+        if (stepRate == 0)
+        {
+            LastFrameSteps = singleStep ? 1 : 0;
+            singleStep = false;
+            stepDebt = 0;
+            return LastFrameSteps;
+        }
+
+        singleStep = false;
+        stepDebt += real * stepRate;
+        // A frame clock a hair short of the step (1/60 as a float) still pays for one step.
+        int steps = (int)((stepDebt + step * 1e-3) / step);
+        if (steps >= MaxStepsPerFrame)
+        {
+            steps = MaxStepsPerFrame;
+            stepDebt = 0;
+        }
+        else
+        {
+            stepDebt = Math.Max(0, stepDebt - steps * step);
+        }
+
+        LastFrameSteps = steps;
+        return steps;
+    }
+
+    private void BeginStep()
+    {
+        float step = StepSeconds;
         Time.FrameCount++;
-        Time.UnscaledDeltaTime = real;
-        Time.DeltaTime = real * Time.TimeScale;
-        Time.RealTime += real;
+        Time.UnscaledDeltaTime = step;
+        Time.DeltaTime = step * Time.TimeScale;
+        Time.RealTime += step;
         Time.Time += Time.DeltaTime;
-        Input.ReadFrom(Backend.Input);
+        StepStarting?.Invoke(Time.FrameCount);
+        Input.ReadFrom(pendingInput);
+        if (Input.State != pendingInput)
+        {
+            // Another source feeds the game (a bot, a replay): what the player did meanwhile is dropped.
+            pendingInput.ClearPressed();
+        }
+
+        StepInputRead?.Invoke(Time.FrameCount, Input.State ?? pendingInput);
     }
 
     internal void Update()
@@ -366,6 +495,7 @@ public sealed class Engine : IDisposable
         Routines.AfterUpdate();
         ProcessDestroys();
         Audio.Update();
+        StepEnded?.Invoke(Time.FrameCount);
     }
 
     internal void Draw()
@@ -374,6 +504,7 @@ public sealed class Engine : IDisposable
         Renderer.DrawScene();
         StepStarted(static c => c.InvokeOnGui(c.Engine.Gui));
         Ui.Draw();
+        DrawOverlay?.Invoke(Gui);
 
         Backend.EndDraw();
     }
@@ -384,6 +515,11 @@ public sealed class Engine : IDisposable
         ProcessDestroys();
         components.RemoveAll(static c => c.Destroyed);
         Input.EndFrame();
+        if (hasLaterInput)
+        {
+            hasLaterInput = false;
+            pendingInput.MergeFrom(laterInput);
+        }
     }
 
     private void RunPendingStarts()

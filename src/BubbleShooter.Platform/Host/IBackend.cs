@@ -221,6 +221,33 @@ public sealed class InputState
         keysRepeated[(int)key] = repeated;
     }
 
+    /// <summary>
+    /// Adds a newer poll to this one: held states and the pointer become the newer ones, presses,
+    /// releases, wheel turns and typed characters add up until a step reads and clears them.
+    /// </summary>
+    public void MergeFrom(InputState newer)
+    {
+        ArgumentNullException.ThrowIfNull(newer);
+        MousePosition = newer.MousePosition;
+        MouseDown = newer.MouseDown;
+        MousePressed |= newer.MousePressed;
+        MouseReleased |= newer.MouseReleased;
+        SecondaryDown = newer.SecondaryDown;
+        SecondaryReleased |= newer.SecondaryReleased;
+        MouseWheel += newer.MouseWheel;
+        for (int k = 0; k < newer.TypedChars.Count && TypedChars.Count < 16384; k++)
+        {
+            TypedChars.Add(newer.TypedChars[k]);
+        }
+
+        for (int k = 0; k < keysDown.Length; k++)
+        {
+            keysDown[k] = newer.keysDown[k];
+            keysPressed[k] |= newer.keysPressed[k];
+            keysRepeated[k] |= newer.keysRepeated[k];
+        }
+    }
+
     public void ClearPressed()
     {
         Array.Clear(keysPressed);

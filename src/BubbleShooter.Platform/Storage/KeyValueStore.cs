@@ -225,9 +225,59 @@ public sealed class KeyValueStore
         }
     }
 
+    private (Dictionary<string, int> Ints, Dictionary<string, string> Strings)? scratch;
+
+    /// <summary>True while changes are kept in memory only, to be undone (a replay being watched).</summary>
+    public bool InScratch => scratch != null;
+
+    /// <summary>From now on changes stay in memory and are undone by <see cref="EndScratch"/>; nothing is written meanwhile.</summary>
+    public void BeginScratch()
+    {
+        if (scratch != null)
+        {
+            return;
+        }
+
+        // What was changed before is written first: a run that ends while scratching loses none of it.
+        if (IsDirty)
+        {
+            Save();
+        }
+
+        scratch = (new(ints, StringComparer.Ordinal), new(strings, StringComparer.Ordinal));
+    }
+
+    /// <summary>Puts every value back as it was at <see cref="BeginScratch"/>.</summary>
+    public void EndScratch()
+    {
+        if (scratch is not { } kept)
+        {
+            return;
+        }
+
+        scratch = null;
+        IsDirty = false;
+        ints.Clear();
+        strings.Clear();
+        foreach (var (k, v) in kept.Ints)
+        {
+            ints[k] = v;
+        }
+
+        foreach (var (k, v) in kept.Strings)
+        {
+            strings[k] = v;
+        }
+    }
+
     /// <summary>Writes the file now and waits until it is on disk.</summary>
     public void Save()
     {
+        if (scratch != null)
+        {
+            return;
+        }
+
         var text = Serialize();
         IsDirty = false;
         pendingWrite.Wait();
@@ -237,7 +287,7 @@ public sealed class KeyValueStore
     /// <summary>Writes a changed store in the background once changes have settled for a moment.</summary>
     public void SaveIfDue()
     {
-        if (!IsDirty || Environment.TickCount64 - changedAt < AutoSaveDelay.TotalMilliseconds || !pendingWrite.IsCompleted)
+        if (scratch != null || !IsDirty || Environment.TickCount64 - changedAt < AutoSaveDelay.TotalMilliseconds || !pendingWrite.IsCompleted)
         {
             return;
         }

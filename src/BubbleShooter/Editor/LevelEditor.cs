@@ -459,6 +459,7 @@ public sealed class LevelEditor : Component
 
         CancelSelection();
         currentLevelTex = Loader?.GetTexFromBubbleTypes(board.GetBubbleTypes());
+        Replays.ReplaySystem.For(Engine)?.BeginEditorTest(board);
         testMode = true;
         unsuccessfulMovesCounter = 0;
         board.SetEditMode(false);
@@ -481,6 +482,7 @@ public sealed class LevelEditor : Component
         }
 
         testMode = false;
+        Replays.ReplaySystem.For(Engine)?.EndEditorTest();
 
         // A shot still flying or bubbles still bursting or falling would land on the restored board.
         board.StopAllRoutines();

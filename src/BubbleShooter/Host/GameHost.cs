@@ -86,6 +86,7 @@ public static class GameHost
             engine.RegisterScene(name, build);
         }
 
+        Replays.ReplaySystem.Attach(engine);
         return engine;
     }
 
@@ -248,12 +249,28 @@ public static class GameHost
             return Failed;
         }
 
+        Replays.Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                replay = Replays.Replay.Load(options.ReplayPath);
+            }
+            catch (Replays.ReplayException e)
+            {
+                runLog.Error(e.Message);
+                Console.Error.WriteLine(e.Message);
+                return Failed;
+            }
+        }
+
         using var engine = CreateEngine(backend, options, loggerFactory);
         if (!backend.IsHeadless && engine.Resources.ReadBytes(DisplayFontAsset, 1 << 20) is { } displayFont)
         {
             backend.SetDisplayFont(displayFont, ".ttf");
         }
 
+        var replays = Replays.ReplaySystem.For(engine)!;
         var play = new PlayStats(engine);
         if (options.AutoPlay)
         {
@@ -273,10 +290,28 @@ public static class GameHost
             });
         }
 
-        Start(engine, options);
+        if (replay != null)
+        {
+            if (StartReplay(engine, options, replays, replay) is { } refused)
+            {
+                runLog.Error(refused);
+                Console.Error.WriteLine(refused);
+                return Failed;
+            }
+        }
+        else
+        {
+            Start(engine, options);
+        }
+
+        long replayStarted = Stopwatch.GetTimestamp();
         // Frame times are kept only when they will be reported.
         var stats = new FrameStats(!options.PrintStats ? 1 : options.Frames > 0 ? options.Frames : 1 << 20) { WarmupFrames = Math.Min(120, Math.Max(0, options.Frames / 10)) };
         var draws = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
+        // Frame to frame in the window: how evenly the display paces the drawn frames of the fixed steps.
+        var pacing = new FrameStats(!options.PrintStats || options.Headless ? 1 : options.Frames is > 0 and < 1 << 20 ? options.Frames : 1 << 20) { WarmupFrames = stats.WarmupFrames };
+        long lastFrameEnd = 0;
+        long framesWithoutStep = 0, framesWithSteps = 0;
         var switches = new SceneSwitchStats(engine);
         var actions = options.PrintStats ? ActionFrameStats.Attach(engine) : null;
         var lastMouse = backend.Input.MousePosition;
@@ -289,10 +324,15 @@ public static class GameHost
             long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             stats.Record(engine.LastUpdateMilliseconds, allocated, frameEnd);
             draws.Record(engine.LastDrawMilliseconds, 0);
+            pacing.Record(lastFrameEnd == 0 ? 0 : (frameEnd - lastFrameEnd) * 1000.0 / Stopwatch.Frequency, 0);
+            lastFrameEnd = frameEnd;
+            framesWithoutStep += engine.LastFrameSteps == 0 ? 1 : 0;
+            framesWithSteps += engine.LastFrameSteps > 1 ? 1 : 0;
             switches.Record(frameEnd);
             actions?.Record(frameEnd, allocated, AssetWarmer.Instance?.IsDone ?? true, ActionFrameStats.HadInput(engine, ref lastMouse));
             engine.Store.SaveIfDue();
-            bool lastFrame = !keepGoing || signals.Requested || (options.Frames > 0 && stats.Frames >= options.Frames);
+            bool checkedReplay = replay != null && options.Headless && replays.PlaybackResult != null;
+            bool lastFrame = !keepGoing || signals.Requested || checkedReplay || (options.Frames > 0 && stats.Frames >= options.Frames);
             if (lastFrame)
             {
                 if (options.ScreenshotPath != null)
@@ -308,6 +348,13 @@ public static class GameHost
             }
         }
 
+        replays.FinishRecording();
+        int replayVerdict = 0;
+        if (replay != null && options.Headless)
+        {
+            replayVerdict = ReportReplay(replay, replays.PlaybackResult, Stopwatch.GetElapsedTime(replayStarted));
+        }
+
         if (signals.Requested)
         {
             engine.Log.Info(signals.ExitCode == 130 ? "Interrupted (SIGINT): saving and ending the run." : "Asked to stop (SIGTERM): saving and ending the run.");
@@ -315,11 +362,54 @@ public static class GameHost
 
         if (options.PrintStats)
         {
-            string drawFields = options.Headless ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $",\"drawMsMedian\":{draws.MedianMs:0.####},\"drawMsP99\":{draws.P99Ms:0.####}");
+            string drawFields = options.Headless ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $",\"drawMsMedian\":{draws.MedianMs:0.####},\"drawMsP99\":{draws.P99Ms:0.####},\"frameMsMedian\":{pacing.MedianMs:0.####},\"frameMsP99\":{pacing.P99Ms:0.####},\"framesWithoutStep\":{framesWithoutStep},\"framesWithSeveralSteps\":{framesWithSteps}");
             Console.Out.WriteLine("{" + stats.ToJsonFields(engine.ExceptionCount) + drawFields + "," + switches.ToJsonFields() + "," + play.ToJsonFields() + "," + actions!.ToJsonFields() + "}");
         }
 
-        return signals.Requested ? signals.ExitCode : options.ScreenshotPath != null && !capturedFinalFrame ? Failed : 0;
+        return signals.Requested ? signals.ExitCode : options.ScreenshotPath != null && !capturedFinalFrame ? Failed : replayVerdict;
+    }
+
+    // Builds what a game needs and starts the replay's scene from its seed; the reason when it is refused.
+    private static string? StartReplay(Engine engine, GameOptions options, Replays.ReplaySystem replays, Replays.Replay replay)
+    {
+        Managers.Ensure(engine);
+        if (FPSDisplay.Instance is { } fps)
+        {
+            fps.Shown = options.ShowFps;
+        }
+
+        try
+        {
+            replays.Play(replay);
+        }
+        catch (Replays.ReplayException e)
+        {
+            return e.Message;
+        }
+
+        if (!options.Headless)
+        {
+            Replays.ReplayWatchUI.Attach(engine);
+        }
+
+        return null;
+    }
+
+    // One line on what the replay came to against what it recorded; 0 when they match.
+    private static int ReportReplay(Replays.Replay replay, Replays.ReplayResult? result, TimeSpan took)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        if (result is not { } r)
+        {
+            Console.Out.WriteLine("replay: did not reach its end: MISMATCH");
+            return Failed;
+        }
+
+        bool same = Replays.ReplaySystem.Matches(replay, r);
+        double seconds = Math.Max(took.TotalSeconds, 1e-6);
+        Console.Out.WriteLine(string.Create(c,
+            $"replay: score {r.Score} (recorded {replay.Score}), board {r.BoardHashText} (recorded {replay.BoardHash:x16}), shots {r.Shots} (recorded {replay.Shots}), {r.Steps} steps in {seconds:0.###} s ({r.Steps / seconds:0} steps/s): {(same ? "MATCH" : "MISMATCH")}"));
+        return same ? 0 : Failed;
     }
 
     /// <summary>The log's first line: what ran, how, on what, and where its files are. Holds no secret and no node address.</summary>

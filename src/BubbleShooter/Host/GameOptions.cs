@@ -24,6 +24,9 @@ public sealed record GameOptions
     /// <summary>Show the frame-rate overlay from the start (F3 toggles it either way).</summary>
     public bool ShowFps { get; init; }
 
+    /// <summary>A replay file to watch (in the window) or to check (headless).</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Run a local development chain for the wallet, stopped when the game exits.</summary>
     public bool DevChain { get; init; }
 
@@ -84,6 +87,11 @@ public sealed record GameOptions
         if (ScreenshotPath != null)
         {
             parts.Add("--screenshot " + ScreenshotPath);
+        }
+
+        if (ReplayPath != null)
+        {
+            parts.Add("--replay " + ReplayPath);
         }
 
         return string.Join(' ', parts);

@@ -72,6 +72,7 @@ public static class GameScreensBuilder
                 p.nextLevelBtn = Button(engine, body, "NEXT LEVEL", primary: true, RatedButtonsTop, null);
                 p.restartBtn = Button(engine, body, "RESTART", primary: false, RatedButtonsTop + ButtonStep, null);
                 Button(engine, body, "HOME", primary: false, RatedButtonsTop + (2 * ButtonStep), p.HomeBtn_OnClick);
+                ReplayButton(engine, body, RatedButtonsTop + (3 * ButtonStep));
                 p.confetti = Confetti.Create(body);
             });
             over = Panel<GameOverUILevel>(engine, canvas, "GameOverUI", "GAME OVER", realTime: false, (p, body) =>
@@ -82,6 +83,7 @@ public static class GameScreensBuilder
                 p.earnedTxt = earned;
                 p.retryBtn = Button(engine, body, "RETRY", primary: true, ScoredButtonsTop, null);
                 Button(engine, body, "HOME", primary: false, ScoredButtonsTop + ButtonStep, p.HomeBtn_OnClick);
+                ReplayButton(engine, body, ScoredButtonsTop + (2 * ButtonStep));
             });
         }
         else
@@ -91,12 +93,14 @@ public static class GameScreensBuilder
                 (p.scoreTxt, p.bestScoreTxt) = ScoreLines(body);
                 p.restartBtn = Button(engine, body, "RESTART", primary: true, ScoredButtonsTop, null);
                 Button(engine, body, "HOME", primary: false, ScoredButtonsTop + ButtonStep, p.HomeBtn_OnClick);
+                ReplayButton(engine, body, ScoredButtonsTop + (2 * ButtonStep));
             });
             over = Panel<GameOverUISurvival>(engine, canvas, "GameOverUI", "GAME OVER", realTime: false, (p, body) =>
             {
                 (p.scoreTxt, p.bestScoreTxt) = ScoreLines(body);
                 p.retryBtn = Button(engine, body, "RETRY", primary: true, ScoredButtonsTop, null);
                 Button(engine, body, "HOME", primary: false, ScoredButtonsTop + ButtonStep, p.HomeBtn_OnClick);
+                ReplayButton(engine, body, ScoredButtonsTop + (2 * ButtonStep));
             });
         }
 
@@ -213,6 +217,10 @@ public static class GameScreensBuilder
 
         return button;
     }
+
+    // Watches the game just played, from its seed and recorded input.
+    private static void ReplayButton(Engine engine, Node body, float top) =>
+        Button(engine, body, "REPLAY", primary: false, top, () => Replays.ReplaySystem.For(engine)?.WatchLastGame());
 
     private static UiText Label(Node parent, string name, string text, float size, TextAlign align = TextAlign.Center) =>
         Ui.Text(parent, name, text, size, TextColor, align);

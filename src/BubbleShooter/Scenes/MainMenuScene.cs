@@ -43,6 +43,8 @@ public static class MainMenuScene
         var modeSelection = ModeSelectionPanel(engine, root);
         var settingsPanel = SettingsPanel(engine, root);
         modeSelection.versusSetupUI = Versus.VersusSetupUI.Build(engine, root);
+        modeSelection.dailyUI = ReplayPanelsBuilder.Daily(engine, root);
+        settingsPanel.replaysUI = ReplayPanelsBuilder.Replays(engine, root);
 
         var menu = root.AddComponent<MainMenu>();
         menu.characterArmature = character;
@@ -77,13 +79,15 @@ public static class MainMenuScene
 
     private static ModeSelectionUI ModeSelectionPanel(Engine engine, Node parent)
     {
-        var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 490));
+        var (host, content, frame, group) = PanelShell(engine, parent, "ModeSelection", "CHOOSE A MODE", new Vector2(440, 620));
         var puzzle = MenuLook.WideButton(frame, "PuzzleBtn", "PUZZLE", true, new Vector2(0.5f, 0), new Vector2(0, 132));
         Caption(frame, "PuzzleTxt", "clear the board, level by level", 188);
         var survival = MenuLook.WideButton(frame, "SurvivalBtn", "SURVIVAL", false, new Vector2(0.5f, 0), new Vector2(0, 262));
         Caption(frame, "SurvivalTxt", "hold out as the rows come down", 318);
         var versus = MenuLook.WideButton(frame, "VersusBtn", "VERSUS", false, new Vector2(0.5f, 0), new Vector2(0, 392));
         Caption(frame, "VersusTxt", "two boards: a friend or a bot", 448);
+        var daily = MenuLook.WideButton(frame, "DailyBtn", "DAILY", false, new Vector2(0.5f, 0), new Vector2(0, 522));
+        Caption(frame, "DailyTxt", "today's board, the same for everyone", 578);
         var close = MenuLook.RoundButton(frame, "CloseBtn", UiArt.IconClose, new Vector2(1, 0), new Vector2(-14, 14), 56);
 
         var panel = host.AddComponent<ModeSelectionUI>();
@@ -94,22 +98,25 @@ public static class MainMenuScene
         puzzle.AddPersistentListener(panel.PuzzleBtn_OnClick);
         survival.AddPersistentListener(panel.SurvivalBtn_OnClick);
         versus.AddPersistentListener(panel.VersusBtn_OnClick);
+        daily.AddPersistentListener(panel.DailyBtn_OnClick);
         close.AddPersistentListener(panel.CloseBtn_OnClick);
         return panel;
     }
 
     private static SettingsUI SettingsPanel(Engine engine, Node parent)
     {
-        var (host, content, frame, group) = PanelShell(engine, parent, "Settings", "SETTINGS", new Vector2(440, 250));
+        var (host, content, frame, group) = PanelShell(engine, parent, "Settings", "SETTINGS", new Vector2(440, 340));
         var sound = MenuLook.WideButton(frame, "SoundBtn", "SOUND ON", false, new Vector2(0.5f, 0), new Vector2(0, 146), new Vector2(300, 80));
         var label = sound.Node.GetComponentInChildren<UiText>()!;
         Ui.Anchor(label.Node, new Vector2(0, 0.5f), new Vector2(92, -2), new Vector2(190, 60), new Vector2(0, 0.5f));
         label.Align = TextAlign.Left;
         var icon = Ui.Image(sound.Node, "SoundIcon", MenuLook.Art(engine, UiArt.IconSoundOn));
         Ui.Anchor(icon.Node, new Vector2(0, 0.5f), new Vector2(30, -2), new Vector2(48, 48), new Vector2(0, 0.5f));
+        var replays = MenuLook.WideButton(frame, "ReplaysBtn", "REPLAYS", false, new Vector2(0.5f, 0), new Vector2(0, 246), new Vector2(300, 80));
         var close = MenuLook.RoundButton(frame, "CloseBtn", UiArt.IconClose, new Vector2(1, 0), new Vector2(-14, 14), 56);
 
         var panel = host.AddComponent<SettingsUI>();
+        replays.AddPersistentListener(panel.ReplaysBtn_OnClick);
         panel.ui = content;
         panel.soundBtnImg = icon;
         panel.soundBtnTxt = label;

@@ -53,7 +53,7 @@ public sealed class FPSDisplay : Component
     protected override void Update()
     {
         // Real frame time: a paused game still draws frames at the window's rate.
-        deltaTime = Smooth(deltaTime, Engine.Time.UnscaledDeltaTime);
+        deltaTime = Smooth(deltaTime, Engine.Time.FrameDeltaTime);
         if (Engine.Input.GetKeyDown(Key.F3))
         {
             Shown = !Shown;

@@ -11,6 +11,9 @@ public sealed class ModeSelectionUI : MainMenuPanel
     /// <summary>Asks who plays the other board before a versus game starts.</summary>
     public Versus.VersusSetupUI? versusSetupUI;
 
+    /// <summary>The daily challenge's panel, opened by DAILY.</summary>
+    public DailyUI? dailyUI;
+
     public void ShowModeSelection() => ShowPanel();
 
     public void HideModeSelection() => HidePanel();
@@ -42,6 +45,13 @@ public sealed class ModeSelectionUI : MainMenuPanel
         AudioManager.Instance?.PlayBtnSound();
         HidePanel();
         versusSetupUI?.ShowSetup();
+    }
+
+    public void DailyBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        HideModeSelection();
+        dailyUI?.ShowDaily();
     }
 
     // A second press while the next scene is on its way starts nothing more.

@@ -15,7 +15,17 @@ public sealed class SettingsUI : MainMenuPanel
 
     public bool ShowsSoundOn => soundBtnImg?.Sprite == soundOnSprite;
 
+    /// <summary>The list of kept replays, opened by REPLAYS.</summary>
+    public ReplaysUI? replaysUI;
+
     public void ShowSettings() => ShowPanel();
+
+    public void ReplaysBtn_OnClick()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        HidePanel();
+        replaysUI?.ShowReplays();
+    }
 
     public void HideSettings() => HidePanel();
 

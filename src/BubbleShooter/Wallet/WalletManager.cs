@@ -511,7 +511,17 @@ public sealed class WalletManager : Component
         }
 
         var reason = Reason(task.Exception);
-        Engine.Log.Error($"{what} failed: {reason}");
+        // A refusal the player caused (a wrong password, a file that is no key-store document) is
+        // no fault of the game's: it is a warning in the log, anything else an error.
+        if (task.Exception?.InnerException is WalletException)
+        {
+            Engine.Log.Warning($"{what} failed: {reason}");
+        }
+        else
+        {
+            Engine.Log.Error($"{what} failed: {reason}");
+        }
+
         // Only our own faults have words for the player; anything else is only named in the log.
         result?.Invoke(RequestOutcome.Failure(task.Exception?.InnerException is WalletException ? reason : "Something unexpected went wrong; the game's log has the details."));
     }

@@ -67,6 +67,7 @@ public class BubbleTests
         var (h, bubble, _, _) = Setup();
         using var _h = h;
         h.Backend.FrameSeconds = 0.02f;
+        h.Engine.StepSeconds = 0.02f;
         h.Step();
         var start = bubble.Transform.Position;
         var target = start - new Vector3(0, distance, 0);

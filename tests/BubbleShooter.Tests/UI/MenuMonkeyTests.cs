@@ -24,7 +24,11 @@ public class MenuMonkeyTests
             // Mostly still while pressed, so that many presses end as clicks; now and then a drag.
             if (!input.MouseDown || random.Next(5) == 0)
             {
-                input.MousePosition = new Vector2(random.Next(-20, Screen.Width + 20), random.Next(-20, Screen.Height + 20));
+                // A third of the moves go to a button on top, as a player's would; the rest anywhere.
+                // With more ways out of the choice of mode, blind presses alone seldom find them all.
+                input.MousePosition = random.Next(3) == 0 && ButtonOnTop(h, random) is { } aim
+                    ? aim
+                    : new Vector2(random.Next(-20, Screen.Width + 20), random.Next(-20, Screen.Height + 20));
             }
 
             if (roll < 12)
@@ -79,5 +83,13 @@ public class MenuMonkeyTests
         Assert.Equal(0, h.Engine.ExceptionCount);
         Assert.Contains(SceneNames.LevelSelection, scenes);
         Assert.DoesNotContain(outsideEditor, e => !e.Contains("captured", StringComparison.Ordinal));
+    }
+
+    private static Vector2? ButtonOnTop(GameHarness h, Random random)
+    {
+        var shown = h.Engine.FindObjectsOfType<Button>()
+            .Where(b => b.Interactable && h.Engine.Ui.CanReceiveInput(b) && h.Engine.Ui.HitTest(GameHarness.CentreOf(b)) == b)
+            .ToList();
+        return shown.Count == 0 ? null : GameHarness.CentreOf(shown[random.Next(shown.Count)]);
     }
 }

@@ -130,7 +130,7 @@ public class MenuTests
             seen.Add(h.Engine.Ui.Focused!.Node.Name);
         }
 
-        Assert.Equal(["CloseBtn", "PuzzleBtn", "SurvivalBtn", "VersusBtn"], seen.Order());
+        Assert.Equal(["CloseBtn", "DailyBtn", "PuzzleBtn", "SurvivalBtn", "VersusBtn"], seen.Order());
     }
 
     [Fact]
