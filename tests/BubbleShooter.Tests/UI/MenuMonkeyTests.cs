@@ -17,29 +17,36 @@ public class MenuMonkeyTests
         var scenes = new HashSet<string>();
         int stuckFrames = 0;
         var outsideEditor = new List<string>();
+        bool onAim = false, aimedPress = false;
+        var clicked = new HashSet<string>();
+        h.Engine.Ui.ButtonPressed += b => clicked.Add(h.SceneName + "/" + b.Node.Name);
         for (int frame = 0; frame < 10_000; frame++)
         {
             var input = h.Backend.Input;
             int roll = random.Next(100);
             // Mostly still while pressed, so that many presses end as clicks; now and then a drag.
-            if (!input.MouseDown || random.Next(5) == 0)
+            // A press aimed at a button is a player's click: held still and let go on the button
+            // (keys, Esc and the game may still take the button away before the release).
+            if (!input.MouseDown || (!aimedPress && random.Next(5) == 0))
             {
                 // A third of the moves go to a button on top, as a player's would; the rest anywhere.
                 // With more ways out of the choice of mode, blind presses alone seldom find them all.
-                input.MousePosition = random.Next(3) == 0 && ButtonOnTop(h, random) is { } aim
-                    ? aim
-                    : new Vector2(random.Next(-20, Screen.Width + 20), random.Next(-20, Screen.Height + 20));
+                var aim = random.Next(3) == 0 ? ButtonOnTop(h, random, clicked) : null;
+                onAim = aim != null;
+                input.MousePosition = aim ?? new Vector2(random.Next(-20, Screen.Width + 20), random.Next(-20, Screen.Height + 20));
             }
 
-            if (roll < 12)
+            if (roll < 12 && !(aimedPress && input.MouseDown))
             {
                 input.MouseDown = true;
                 input.MousePressed = true;
+                aimedPress = onAim;
             }
             else if (roll < 24 && input.MouseDown)
             {
                 input.MouseDown = false;
                 input.MouseReleased = true;
+                aimedPress = false;
             }
             else if (roll < 30)
             {
@@ -74,7 +81,7 @@ public class MenuMonkeyTests
             Assert.True(stuckFrames < 60, $"a panel stayed half open at frame {frame} in {h.SceneName}");
 
             // Back to the menu now and then, so the walk keeps crossing the menus' scenes.
-            if (frame % 1500 == 1499)
+            if (frame % 500 == 499)
             {
                 h.Engine.LoadScene(SceneNames.MainMenu);
             }
@@ -85,11 +92,14 @@ public class MenuMonkeyTests
         Assert.DoesNotContain(outsideEditor, e => !e.Contains("captured", StringComparison.Ordinal));
     }
 
-    private static Vector2? ButtonOnTop(GameHarness h, Random random)
+    // A button on top, one not clicked yet in this scene when there is one: a player tries what is new.
+    private static Vector2? ButtonOnTop(GameHarness h, Random random, HashSet<string> clicked)
     {
         var shown = h.Engine.FindObjectsOfType<Button>()
             .Where(b => b.Interactable && h.Engine.Ui.CanReceiveInput(b) && h.Engine.Ui.HitTest(GameHarness.CentreOf(b)) == b)
             .ToList();
-        return shown.Count == 0 ? null : GameHarness.CentreOf(shown[random.Next(shown.Count)]);
+        var untried = shown.Where(b => !clicked.Contains(h.SceneName + "/" + b.Node.Name)).ToList();
+        var from = untried.Count > 0 ? untried : shown;
+        return from.Count == 0 ? null : GameHarness.CentreOf(from[random.Next(from.Count)]);
     }
 }
