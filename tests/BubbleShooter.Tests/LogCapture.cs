@@ -21,6 +21,8 @@ public sealed class LogCapture : ILoggerProvider, ILoggerFactory
 
     public IReadOnlyList<string> Errors => [.. Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message)];
 
+    public IReadOnlyList<string> Warnings => [.. Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message)];
+
     public IReadOnlyList<string> Infos => [.. Entries.Where(e => e.Level == LogLevel.Information).Select(e => e.Message)];
 
     public string AllText => string.Join("\n", Entries.Select(e => e.Message));
