@@ -353,26 +353,14 @@ public sealed partial class RaylibBackend
     {
         try
         {
-            var start = new ProcessStartInfo("fc-match", ["-f", "%{file}", family])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var process = Process.Start(start);
-            if (process is null)
-            {
-                return null;
-            }
-
-            string file = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit(2000);
+            var result = ChildProcess.Run("fc-match", ["-f", "%{file}", family], new ChildOptions { Timeout = TimeSpan.FromSeconds(2), OutputLimit = 4096 });
+            string file = result.TimedOut ? "" : result.Output.Trim();
 
             // Bitmap-only matches (.pcf and the like) cannot be scaled.
             bool scalable = file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
             return scalable && File.Exists(file) ? file : null;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (ChildProcessException)
         {
             return null; // no fontconfig on this machine
         }

@@ -120,22 +120,16 @@ public sealed partial class RaylibBackend
 
         try
         {
-            ProcessStartInfo start;
             if (OperatingSystem.IsWindows())
             {
                 // The shell's URL association, not a command line: nothing in the address is parsed as arguments.
-                start = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
-            }
-            else
-            {
-                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                start.ArgumentList.Add(uri.AbsoluteUri);
+                ChildProcess.OpenWithSystem(uri.AbsoluteUri);
+                return true;
             }
 
-            using var process = Process.Start(start);
-            return process != null || OperatingSystem.IsWindows();
+            return ChildProcess.Launch(OperatingSystem.IsMacOS() ? "open" : "xdg-open", [uri.AbsoluteUri]);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        catch (ChildProcessException e)
         {
             info($"Could not open the link: {e.Message}");
             return false;

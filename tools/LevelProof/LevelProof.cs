@@ -409,47 +409,37 @@ public static class LevelProof
         }
 
         var slices = Enumerable.Range(0, workers).Select(w => jobs.Where((_, k) => k % workers == w).ToList()).Where(s => s.Count > 0).ToList();
-        var processes = new List<(Process P, Task<string> Out, Task<string> Err)>();
+        var (exe, prefix) = SelfStart();
+
+        // A worker proves its slice without a clock of its own: the proof of 2 cores takes about a minute.
+        var options = new ChildOptions { Timeout = TimeSpan.FromHours(1), OutputLimit = 64 * 1024 * 1024 };
+        var runs = slices.Select(slice => Task.Run(() => ChildProcess.Run(exe, [.. prefix, "--prove-worker",
+            string.Join(',', slice.Select(j => string.Create(CultureInfo.InvariantCulture, $"{j.Level}:{j.Seed}")))], options))).ToList();
         try
         {
-            foreach (var slice in slices)
-            {
-                var psi = SelfStart();
-                psi.ArgumentList.Add("--prove-worker");
-                psi.ArgumentList.Add(string.Join(',', slice.Select(j => string.Create(CultureInfo.InvariantCulture, $"{j.Level}:{j.Seed}"))));
-                var p = Process.Start(psi) ?? throw new InvalidOperationException("no process");
-                processes.Add((p, p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync()));
-            }
-
-            foreach (var (p, outText, errText) in processes)
-            {
-                p.WaitForExit();
-                foreach (var line in outText.Result.Split('\n'))
-                {
-                    var f = line.Trim().Split(' ');
-                    if (f.Length == 7 && f[0] == "game")
-                    {
-                        var n = f.Skip(1).Select(x => int.Parse(x, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)).ToArray();
-                        games.Add(new Game(n[0], n[1], n[2] == 1, n[3] == 1, n[4], n[5]));
-                    }
-                }
-
-                if (p.ExitCode != 0)
-                {
-                    errors.WriteLine($"A proof worker ended with code {p.ExitCode}: {DataFolder.Shown(errText.Result.Trim(), 400)}");
-                }
-            }
+            Task.WaitAll(runs);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (AggregateException e) when (e.InnerException is ChildProcessException start)
         {
-            errors.WriteLine("The proof could not start its worker processes: " + e.Message);
+            errors.WriteLine("The proof could not start its worker processes: " + start.Message);
             return null;
         }
-        finally
+
+        foreach (var result in runs.Select(r => r.Result))
         {
-            foreach (var (p, _, _) in processes)
+            foreach (var line in result.Output.Split('\n'))
             {
-                p.Dispose();
+                var f = line.Trim().Split(' ');
+                if (f.Length == 7 && f[0] == "game")
+                {
+                    var n = f.Skip(1).Select(x => int.Parse(x, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture)).ToArray();
+                    games.Add(new Game(n[0], n[1], n[2] == 1, n[3] == 1, n[4], n[5]));
+                }
+            }
+
+            if (result.ExitCode != 0)
+            {
+                errors.WriteLine($"A proof worker ended with code {result.ExitCode}: {DataFolder.Shown(result.Error.Trim(), 400)}");
             }
         }
 
@@ -457,16 +447,12 @@ public static class LevelProof
     }
 
     // The game itself again, whether it runs as its own executable or as "dotnet BubbleShooter.dll".
-    private static ProcessStartInfo SelfStart()
+    private static (string File, string[] Prefix) SelfStart()
     {
         var exe = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(LevelProof).Assembly.GetName().Name + ".dll"));
-        }
-
-        return psi;
+        return Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            ? (exe, [Path.Combine(AppContext.BaseDirectory, typeof(LevelProof).Assembly.GetName().Name + ".dll")])
+            : (exe, []);
     }
 
     // ---- statistics ---------------------------------------------------------------------------

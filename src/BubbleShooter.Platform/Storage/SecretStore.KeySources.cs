@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
@@ -172,63 +170,28 @@ public sealed class SecretToolKeySource : ISecretKeySource
 
     private (int Exit, string Output, string Error) Run(string? input, params string[] args)
     {
-        var start = new ProcessStartInfo(executable)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        if (environment != null)
-        {
-            foreach (var (name, value) in environment)
-            {
-                start.Environment[name] = value;
-            }
-        }
-
-        Process process;
+        ChildResult result;
         try
         {
-            process = Process.Start(start) ?? throw new SecretStoreException("secret-tool did not start");
+            result = ChildProcess.Run(executable, args, new ChildOptions
+            {
+                Timeout = Patience,
+                OutputLimit = SecretKeySources.MaxKeyFileBytes,
+                Input = input,
+                Environment = environment?.ToDictionary(p => p.Key, p => (string?)p.Value),
+            });
         }
-        catch (Win32Exception e)
+        catch (ChildProcessException e)
         {
-            throw new SecretStoreException($"secret-tool is not available ({e.Message})", e);
+            throw new SecretStoreException($"secret-tool is not available ({e.InnerException?.Message ?? e.Message})", e);
         }
 
-        using (process)
+        if (result.TimedOut)
         {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEndAsync();
-            try
-            {
-                if (input != null)
-                {
-                    process.StandardInput.Write(input);
-                }
-
-                process.StandardInput.Close();
-            }
-            catch (IOException)
-            {
-                // It ended before reading; its exit code tells why.
-            }
-
-            if (!process.WaitForExit(Patience))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new SecretStoreException($"secret-tool did not answer within {Patience.TotalSeconds:0} s");
-            }
-
-            process.WaitForExit();
-            return (process.ExitCode, output.Result.Trim(), error.Result.Trim());
+            throw new SecretStoreException($"secret-tool did not answer within {Patience.TotalSeconds:0} s");
         }
+
+        return (result.ExitCode, result.Output.Trim(), result.Error.Trim());
     }
 
     private static string FirstLine(string text) => text.Length == 0 ? "no reason given" : text.Split('\n')[0];

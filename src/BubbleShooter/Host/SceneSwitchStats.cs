@@ -80,18 +80,7 @@ public sealed class SceneSwitchStats
         }
     }
 
-    private static double SinceProcessStart()
-    {
-        try
-        {
-            using var self = System.Diagnostics.Process.GetCurrentProcess();
-            return Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            return 0;
-        }
-    }
+    private static double SinceProcessStart() => ProcessAge.Milliseconds();
 
     /// <summary>The JSON fields of --stats, without braces.</summary>
     public string ToJsonFields() => string.Create(CultureInfo.InvariantCulture,

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using BubbleShooter.Platform;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
@@ -19,9 +19,9 @@ public sealed partial class DevChainSession : IDisposable
     private static readonly TimeSpan InstallLimit = TimeSpan.FromMinutes(10);
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
-    private readonly Process node;
+    private readonly RunningChild node;
 
-    private DevChainSession(Process node, string url, string houseKey, string testKey)
+    private DevChainSession(RunningChild node, string url, string houseKey, string testKey)
     {
         this.node = node;
         Url = url;
@@ -53,46 +53,36 @@ public sealed partial class DevChainSession : IDisposable
         }
 
         int port = FreePort();
-        var start = new ProcessStartInfo(Path.Combine(devchain, "node_modules", ".bin", "anvil"))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "--host", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--chain-id", ChainId.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        string[] arguments = ["--host", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--chain-id", ChainId.ToString(System.Globalization.CultureInfo.InvariantCulture)];
         var keys = new List<string>();
         using var listening = new ManualResetEventSlim();
-        var process = Process.Start(start) ?? throw new WalletException("The local node could not be started.");
-        process.OutputDataReceived += (_, e) =>
+        RunningChild process;
+        try
         {
-            if (e.Data == null)
+            process = ChildProcess.Start(Path.Combine(devchain, "node_modules", ".bin", "anvil"), arguments, line =>
             {
-                return;
-            }
-
-            lock (keys)
-            {
-                if (KeyLine().Match(e.Data) is { Success: true } m)
+                lock (keys)
                 {
-                    keys.Add(m.Groups[1].Value);
+                    if (KeyLine().Match(line) is { Success: true } m)
+                    {
+                        keys.Add(m.Groups[1].Value);
+                    }
                 }
-            }
 
-            if (e.Data.Contains("Listening on", StringComparison.Ordinal))
-            {
-                listening.Set();
-            }
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+                if (line.Contains("Listening on", StringComparison.Ordinal))
+                {
+                    listening.Set();
+                }
+            });
+        }
+        catch (ChildProcessException)
+        {
+            throw new WalletException("The local node could not be started.");
+        }
+
         if (!listening.Wait(StartLimit) || keys.Count < 2)
         {
-            Stop(process);
+            process.Dispose();
             throw new WalletException("The local node did not start within 30 s.");
         }
 
@@ -118,7 +108,6 @@ public sealed partial class DevChainSession : IDisposable
             Current = null;
         }
 
-        Stop(node);
         node.Dispose();
     }
 
@@ -181,53 +170,14 @@ public sealed partial class DevChainSession : IDisposable
 
     private static (int Code, string Output) Run(string file, IEnumerable<string> args, string workingDirectory, TimeSpan limit)
     {
-        var start = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = workingDirectory,
-        };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
         try
         {
-            using var process = Process.Start(start)!;
-            process.StandardInput.Close();
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(limit))
-            {
-                Stop(process);
-                return (-1, "");
-            }
-
-            process.WaitForExit();
-            _ = error.Result;
-            return (process.ExitCode, output.Result);
+            var result = ChildProcess.Run(file, args, new ChildOptions { Timeout = limit, WorkingDirectory = workingDirectory });
+            return result.TimedOut ? (-1, "") : (result.ExitCode, result.Output);
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (ChildProcessException)
         {
             return (-1, "");
-        }
-    }
-
-    private static void Stop(Process process)
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
         }
     }
 

@@ -67,6 +67,7 @@ public sealed record NodeReceipt(string TransactionHash, BigInteger BlockNumber,
 /// are not followed and nothing is retried. Messages never name the node's address (it may
 /// carry an access key) nor quote what was sent.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one HTTP client of the game: every node request goes through it and is bounded here.")]
 public sealed class NodeClient
 {
     public const int DefaultMaxAnswerBytes = 512 * 1024;

@@ -89,7 +89,8 @@ public sealed class KeyStoreTests
         Assert.Equal(OtherAddress, scene.Wallet.publicAddress);
         Assert.Equal(OtherKey, scene.Wallet.privateKey);
         Assert.Equal("", scene.Wallet.encryptedJson);
-        // The player's own mistake is a warning in the log, not an error of the game's.
+
+        // The player's own mistake is a warning in the log, not a fault of the game's.
         Assert.Contains(scene.Logs.Warnings, e => e.Contains(reason, StringComparison.Ordinal));
         Assert.DoesNotContain(scene.Logs.Errors, e => e.Contains(reason, StringComparison.Ordinal));
         AssertNoSecrets(scene, VectorKey, password, document);
