@@ -1,0 +1,202 @@
+using System.Numerics;
+using BubbleShooter.Host;
+using BubbleShooter.Platform;
+using BubbleShooter.Replays;
+using BubbleShooter.Scenes;
+using BubbleShooter.Tests.Host;
+using BubbleShooter.Versus;
+
+namespace BubbleShooter.Tests.Replays;
+
+public sealed class VersusReplayTests
+{
+    private static VersusMatch Match(GameHarness h) => h.Engine.FindObjectOfType<VersusMatch>()!;
+
+    // Plays a recorded match back on a fresh game at fixed frames and returns what it came to.
+    private static ReplayResult PlayBack(Replay recorded)
+    {
+        using var replay = GameHarness.Bare(seed: 5);
+        Managers.Ensure(replay.Engine);
+        // Whatever this game's menu holds, the watched match keeps its own sides and keys.
+        replay.Engine.Store.SetString(VersusScene.OpponentKey, nameof(BotStrength.Easy));
+        replay.Engine.Store.SetString(VersusBindings.StoreKey(0, VersusAction.Fire), nameof(Key.Q));
+        var system = ReplaySystem.For(replay.Engine)!;
+        system.Play(recorded);
+        Assert.True(replay.StepUntil(() => system.PlaybackResult != null, recorded.Steps + 10), "the replay should reach its end");
+        system.StopPlayback();
+        Assert.Equal(nameof(Key.Q), replay.Engine.Store.GetString(VersusBindings.StoreKey(0, VersusAction.Fire)));
+        return system.PlaybackResult!.Value;
+    }
+
+    private static void AssertSame(Replay recorded, ReplayResult result)
+    {
+        Assert.Equal((recorded.Score, recorded.RightScore, recorded.BoardHash, recorded.Shots, recorded.Steps),
+            (result.Score, result.RightScore, result.BoardHash, result.Shots, result.Steps));
+        Assert.True(ReplaySystem.Matches(recorded, result));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)] // the rematch the soak starts by itself: a game of its own, with seeds of its own
+    public void A_bot_against_bot_match_replays_to_the_same_rounds_and_boards(int match)
+    {
+        Replay recorded;
+        using (var h = GameHarness.Start(VersusScene.Name, seed: 31, waitForReady: false, beforeStart: g => g.Engine.Build("AutoPlayer", n =>
+               {
+                   n.AddComponent<AutoPlayer>();
+                   n.MakePersistent();
+               })))
+        {
+            var replays = ReplaySystem.For(h.Engine)!;
+            var saved = new List<Replay>();
+            replays.GameSaved += (r, _) => saved.Add(r);
+            Assert.True(h.StepUntil(() => saved.Count >= match, 40000), $"match {match} should end");
+            recorded = Replay.Parse(saved[match - 1].ToBytes());
+            Assert.Equal(Match(h).MatchSeed, recorded.MatchSeed);
+        }
+
+        Assert.Equal(VersusScene.Name, recorded.Mode);
+        Assert.Equal([(byte)(1 + BotStrength.Hard), (byte)(1 + BotStrength.Normal)], recorded.Sides);
+        Assert.Equal(VersusMatch.RoundsToWin, Math.Max(recorded.Score, recorded.RightScore));
+        Assert.True(recorded.Shots > 10, $"only {recorded.Shots} shots");
+        AssertSame(recorded, PlayBack(recorded));
+    }
+
+    private sealed class Script(int seed)
+    {
+        private static readonly Key[][] Turns = [[Key.A, Key.D], [Key.Left, Key.Right]];
+        private static readonly Key[] Fire = [Key.W, Key.Up];
+        private static readonly Key[] Swap = [Key.S, Key.Down];
+        private readonly Random random = new(seed);
+        private readonly int[] turning = new int[2];
+        private readonly List<Key> release = [];
+        private int dragging;
+
+        // One frame of two players: turns held for a while, fire and swap tapped, now and then an aim dragged over the right board.
+        public void Frame(GameHarness h)
+        {
+            var input = h.Backend.Input;
+            foreach (var key in release)
+            {
+                input.SetKey(key, false, false);
+            }
+
+            release.Clear();
+            for (int p = 0; p < 2; p++)
+            {
+                if (random.Next(20) == 0)
+                {
+                    if (turning[p] != 0)
+                    {
+                        input.SetKey(Turns[p][turning[p] - 1], false, false);
+                    }
+
+                    turning[p] = random.Next(3);
+                    if (turning[p] != 0)
+                    {
+                        input.SetKey(Turns[p][turning[p] - 1], true, true);
+                    }
+                }
+
+                Tap(input, Fire[p], 40);
+                Tap(input, Swap[p], 150);
+            }
+
+            var launcher = Match(h).launchers[1].Transform.Position;
+            var mouse = h.Backend.Input;
+            if (dragging > 0)
+            {
+                dragging--;
+                mouse.MousePosition = h.ToScreen(new Vector2(launcher.X + (random.Next(-30, 31) / 10f), launcher.Y + 4));
+                if (dragging == 0)
+                {
+                    mouse.MouseDown = false;
+                    mouse.MouseReleased = true;
+                }
+            }
+            else if (random.Next(200) == 0)
+            {
+                mouse.MousePosition = h.ToScreen(new Vector2(launcher.X + 1, launcher.Y + 4));
+                mouse.MouseDown = true;
+                mouse.MousePressed = true;
+                dragging = 12;
+            }
+        }
+
+        private void Tap(InputState input, Key key, int oneIn)
+        {
+            if (random.Next(oneIn) == 0)
+            {
+                input.SetKey(key, true, true);
+                release.Add(key);
+            }
+        }
+    }
+
+    public static TheoryData<string, string> Players => new()
+    {
+        { VersusScene.TwoPlayers, "60 Hz" },
+        { VersusScene.TwoPlayers, "8-40 ms frames" },
+        { nameof(BotStrength.Hard), "8-40 ms frames" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Players))]
+    public void Players_keys_and_the_mouse_replay_at_fixed_frames_to_the_same_rounds_and_boards(string opponent, string frames)
+    {
+        Replay recorded;
+        using (var h = GameHarness.Start(VersusScene.Name, seed: 8, waitForReady: false,
+                   beforeStart: g => g.Engine.Store.SetString(VersusScene.OpponentKey, opponent)))
+        {
+            var clock = new Random(3);
+            var script = new Script(17);
+            var m = Match(h);
+            for (int frame = 0; frame < 9000 && m.Phase != MatchPhase.MatchOver; frame++)
+            {
+                h.Backend.FrameSeconds = frames == "60 Hz" ? 1f / 60f : (8 + clock.Next(33)) / 1000f;
+                script.Frame(h);
+                h.Step();
+            }
+
+            // Leaving mid-match ends its game there, as quitting does.
+            var replays = ReplaySystem.For(h.Engine)!;
+            replays.FinishRecording();
+            recorded = Replay.Parse(replays.LastGame!.ToBytes());
+            Assert.Equal((m.Wins(0), m.Wins(1)), (recorded.Score, recorded.RightScore));
+            Assert.True(m.boards[0].ShotsFired > 3 && m.boards[1].ShotsFired > 3, $"shots {m.boards[0].ShotsFired} and {m.boards[1].ShotsFired}");
+        }
+
+        Assert.Equal(opponent == VersusScene.TwoPlayers ? [0, 0] : new byte[] { 1 + (byte)BotStrength.Hard, 0 }, recorded.Sides);
+        Assert.Equal((byte)Key.W, recorded.Keys[(int)VersusAction.Fire]);
+        AssertSame(recorded, PlayBack(recorded));
+    }
+
+    [Fact]
+    public void The_command_line_check_passes_a_versus_replay_and_fails_one_whose_rounds_were_changed()
+    {
+        var data = Directory.CreateTempSubdirectory("versus-replay-cli-").FullName;
+        try
+        {
+            var (code, _, err) = GameProcess.Run(["--headless", "--autoplay", "--scene", VersusScene.Name, "--frames", "9000", "--seed", "4", "--data-dir", data]);
+            Assert.True(code == 0, err);
+            var file = Directory.GetFiles(Path.Combine(data, ReplaySystem.FolderName)).Order(StringComparer.Ordinal).First();
+            Assert.Contains("-versus", Path.GetFileName(file), StringComparison.Ordinal);
+
+            var (ok, output, _) = GameProcess.Run(["--headless", "--replay", file, "--data-dir", data]);
+            Assert.True(ok == 0, output);
+            Assert.Contains("versus rounds", output, StringComparison.Ordinal);
+
+            var changed = Replay.Load(file);
+            changed.RightScore++;
+            var forged = Path.Combine(data, "forged.bsr");
+            File.WriteAllBytes(forged, changed.ToBytes());
+            var (bad, badOutput, _) = GameProcess.Run(["--headless", "--replay", forged, "--data-dir", data]);
+            Assert.Equal(1, bad);
+            Assert.Contains("MISMATCH", badOutput, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
