@@ -200,3 +200,54 @@ public sealed class VersusReplayTests
         }
     }
 }
+
+public sealed class VersusWatchingTests
+{
+    [Fact]
+    public void Replay_on_the_match_panel_watches_the_match_with_its_controls_and_the_list_shows_its_rounds()
+    {
+        using var h = GameHarness.Start(VersusScene.Name, seed: 12, waitForReady: false, beforeStart: g => g.Engine.Build("AutoPlayer", n =>
+        {
+            n.AddComponent<AutoPlayer>();
+            n.MakePersistent();
+        }));
+        var m = h.Engine.FindObjectOfType<VersusMatch>()!;
+        Assert.True(h.StepUntil(() => m.Phase == MatchPhase.MatchOver, 40000), "the match should end");
+        var played = (m.Wins(0), m.Wins(1));
+        var replays = ReplaySystem.For(h.Engine)!;
+        var kept = replays.LastGame!;
+        Assert.Equal(played, (kept.Score, kept.RightScore));
+        replays.WatchControlsHeadless = true;
+
+        h.Click("REPLAY");
+        Assert.True(h.StepUntil(() => replays.IsPlaying && h.Engine.FindObjectOfType<ReplayWatchUI>() != null, 10));
+        var watch = h.Engine.FindObjectOfType<ReplayWatchUI>()!;
+        Assert.True(h.StepUntil(() => replays.PlaybackStep > 0, 10));
+        watch.Press(0);
+        int at = replays.PlaybackStep;
+        h.Step(30);
+        Assert.Equal(at, replays.PlaybackStep);
+        watch.Press(1);
+        h.Step(5);
+        Assert.Equal(at + 1, replays.PlaybackStep);
+        watch.Press(0);
+        watch.Press(4);
+        h.Step(10);
+        Assert.Equal(at + 1 + 40, replays.PlaybackStep);
+
+        Assert.True(h.StepUntil(() => replays.PlaybackResult != null, kept.Steps));
+        Assert.True(ReplaySystem.Matches(kept, replays.PlaybackResult!.Value), $"watched {replays.PlaybackResult} against {kept.Score}-{kept.RightScore}");
+        Assert.Contains(h.Backend.TextsDrawn, t => t.StartsWith($"END  rounds {played.Item1}-{played.Item2}", StringComparison.Ordinal));
+
+        h.Backend.Input.SetKey(Key.Escape, true, true);
+        h.Step();
+        h.Backend.Input.SetKey(Key.Escape, false, false);
+        h.WaitForScene(SceneNames.MainMenu);
+        Assert.False(replays.IsPlaying);
+
+        var list = h.Engine.FindObjectOfType<BubbleShooter.UI.ReplaysUI>(includeInactive: true)!;
+        list.ShowReplays();
+        var entry = Assert.Single(list.Shown);
+        Assert.Equal(("VERSUS H-N", $"{played.Item1}-{played.Item2}"), (BubbleShooter.UI.ReplayListPanel.What(entry.Replay), BubbleShooter.UI.ReplayListPanel.ScoreOf(entry.Replay)));
+    }
+}
