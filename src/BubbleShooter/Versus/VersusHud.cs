@@ -109,6 +109,8 @@ public sealed class VersusHud : Component
 
         var hint = Ui.Text(root, "PauseHint", "ESC  PAUSE", 16, MenuLook.DimTextColor);
         Ui.Anchor(hint.Node, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 24), new Vector2(0.5f, 0.5f));
+        // A match being watched: Esc leaves the replay, and its controls take the bottom of the screen.
+        hint.Node.SetActive(Replays.ReplaySystem.For(engine)?.IsPlaying != true);
 
         hud.BuildPausePanel(root);
         hud.BuildMatchPanel(root);
