@@ -251,3 +251,73 @@ public sealed class VersusWatchingTests
         Assert.Equal(("VERSUS H-N", $"{played.Item1}-{played.Item2}"), (BubbleShooter.UI.ReplayListPanel.What(entry.Replay), BubbleShooter.UI.ReplayListPanel.ScoreOf(entry.Replay)));
     }
 }
+
+public sealed class VersusReplayFileTests
+{
+    private static Replay Versus() => new()
+    {
+        GameVersion = "test",
+        Mode = VersusScene.Name,
+        Seed = 77,
+        StartedUtc = new DateTime(2026, 12, 25, 9, 0, 0, DateTimeKind.Utc),
+        Steps = 5000,
+        Score = 2,
+        RightScore = 1,
+        BoardHash = 0x0123456789abcdef,
+        Shots = 90,
+        Sides = [0, 1 + (byte)BotStrength.Hard],
+        MatchSeed = -5,
+        BotSeeds = [0, 991],
+        Keys = [(byte)Key.A, (byte)Key.D, (byte)Key.W, (byte)Key.S, (byte)Key.J, (byte)Key.L, (byte)Key.I, (byte)Key.K],
+    };
+
+    // The file with its versus block (after the events, before the check sum) changed, and the sum made good again.
+    private static byte[] WithBlock(Replay r, Func<byte[], byte[]> change)
+    {
+        var bytes = r.ToBytes();
+        var body = bytes[..^8];
+        const int block = 2 + 4 + 8 + 8 + 4;
+        var changed = change(body[^block..]);
+        var all = body[..^block].Concat(changed).ToArray();
+        var sum = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(sum, Replay.Fnv(all));
+        return [.. all, .. sum];
+    }
+
+    [Fact]
+    public void A_versus_replay_keeps_its_sides_seeds_keys_and_rounds_and_an_older_file_still_reads()
+    {
+        var back = Replay.Parse(Versus().ToBytes());
+        Assert.Equal((2, 1, -5, 77), (back.Score, back.RightScore, back.MatchSeed, back.Seed));
+        Assert.Equal(Versus().Sides, back.Sides);
+        Assert.Equal(Versus().BotSeeds, back.BotSeeds);
+        Assert.Equal(Versus().Keys, back.Keys);
+
+        // A file of the first format has no versus block: it reads as a one-board game.
+        var older = WithBlock(new Replay { GameVersion = "test", Mode = SceneNames.Survival, Score = 300 }, _ => []);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(older.AsSpan(8), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(older.AsSpan(older.Length - 8), Replay.Fnv(older.AsSpan(0, older.Length - 8)));
+        var old = Replay.Parse(older);
+        Assert.Equal((SceneNames.Survival, 300, 0), (old.Mode, old.Score, old.RightScore));
+    }
+
+    public static TheoryData<string, int, byte, string> Spoilt => new()
+    {
+        { "a side that is no player and no bot", 0, 9, "versus side" },
+        { "a key the game does not know", 2 + 4 + 8, 250, "versus key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public void A_versus_block_that_names_what_the_game_does_not_know_is_refused_with_one_line(string what, int at, byte value, string message)
+    {
+        var bytes = WithBlock(Versus(), b =>
+        {
+            b[at] = value;
+            return b;
+        });
+        var e = Assert.Throws<ReplayException>(() => Replay.Parse(bytes));
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), $"{what}: {e.Message}");
+        Assert.DoesNotContain('\n', e.Message);
+    }
+}
