@@ -407,6 +407,13 @@ public static class GameHost
 
         bool same = Replays.ReplaySystem.Matches(replay, r);
         double seconds = Math.Max(took.TotalSeconds, 1e-6);
+        if (replay.Mode == VersusScene.Name)
+        {
+            Console.Out.WriteLine(string.Create(c,
+                $"replay: versus rounds {r.Score}-{r.RightScore} (recorded {replay.Score}-{replay.RightScore}), boards {r.BoardHashText} (recorded {replay.BoardHash:x16}), shots {r.Shots} (recorded {replay.Shots}), {r.Steps} steps in {seconds:0.###} s ({r.Steps / seconds:0} steps/s): {(same ? "MATCH" : "MISMATCH")}"));
+            return same ? 0 : Failed;
+        }
+
         Console.Out.WriteLine(string.Create(c,
             $"replay: score {r.Score} (recorded {replay.Score}), board {r.BoardHashText} (recorded {replay.BoardHash:x16}), shots {r.Shots} (recorded {replay.Shots}), {r.Steps} steps in {seconds:0.###} s ({r.Steps / seconds:0} steps/s): {(same ? "MATCH" : "MISMATCH")}"));
         return same ? 0 : Failed;

@@ -18,11 +18,13 @@ public sealed class ReplayException(string message) : Exception(message);
 /// 64-bit FNV-1a sum of everything before it. Each event is one byte (kind in bits 0-2, raw
 /// position flag in bit 3, steps since the last event in bits 4-7, 15 meaning a varint follows),
 /// then its operands: a position as the zig-zag varint change in eighths of a pixel (or two raw
-/// floats where the position is not a whole eighth), a key as one byte.
+/// floats where the position is not a whole eighth), a key as one byte. From format 2 a versus
+/// block follows the events: who plays each side, the match's and the bots' seeds, the keys of
+/// both players and the right side's rounds.
 /// </remarks>
 public sealed class Replay
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>A replay file larger than this is not one of ours (four hours of dragging fit in far less).</summary>
     public const int MaxFileBytes = 1024 * 1024;
@@ -65,6 +67,21 @@ public sealed class Replay
     /// <summary>The game set a best (a survival best, a level's best score).</summary>
     public bool SetBest { get; set; }
 
+    /// <summary>Who played each versus side: 0 a player at the keys, 1 + its strength for a bot.</summary>
+    public byte[] Sides { get; init; } = [0, 0];
+
+    /// <summary>A versus match's seed: each round's colour and attack streams are drawn from it.</summary>
+    public int MatchSeed { get; init; }
+
+    /// <summary>The seed of each versus bot's aiming-error stream.</summary>
+    public int[] BotSeeds { get; init; } = [0, 0];
+
+    /// <summary>Both versus players' keys (left, right, fire, swap for player one, then player two).</summary>
+    public byte[] Keys { get; init; } = new byte[8];
+
+    /// <summary>The right side's rounds in a versus match (the left side's are <see cref="Score"/>).</summary>
+    public int RightScore { get; set; }
+
     /// <summary>The packed input events.</summary>
     public byte[] Events { get; set; } = [];
     public int EventsLength { get; set; }
@@ -98,6 +115,13 @@ public sealed class Replay
             w.Write(grid);
             w.Write(EventsLength);
             w.Write(Events, 0, EventsLength);
+            w.Write(Sides[0]);
+            w.Write(Sides[1]);
+            w.Write(MatchSeed);
+            w.Write(BotSeeds[0]);
+            w.Write(BotSeeds[1]);
+            w.Write(Keys, 0, 8);
+            w.Write(RightScore);
         }
 
         var body = ms.ToArray();
@@ -207,6 +231,11 @@ public sealed class Replay
                 throw new ReplayException($"{name} is damaged (cut short).");
             }
 
+            if (format >= 2)
+            {
+                replay = ReadVersus(r, replay, name);
+            }
+
             // Every event must decode before anything is played from it.
             var reader = new ReplayInputReader(replay);
             while (reader.Next(out _))
@@ -219,6 +248,60 @@ public sealed class Replay
         {
             throw new ReplayException($"{name} is damaged (cut short).");
         }
+    }
+
+    private static Replay ReadVersus(BinaryReader r, Replay head, string name)
+    {
+        byte[] sides = [r.ReadByte(), r.ReadByte()];
+        int matchSeed = r.ReadInt32();
+        int[] botSeeds = [r.ReadInt32(), r.ReadInt32()];
+        var keys = r.ReadBytes(8);
+        int right = r.ReadInt32();
+        if (keys.Length != 8)
+        {
+            throw new EndOfStreamException();
+        }
+
+        foreach (var side in sides)
+        {
+            if (side > 1 + (int)Versus.BotStrength.BestBurst)
+            {
+                throw new ReplayException($"{name} is damaged (a versus side is neither a player nor a bot).");
+            }
+        }
+
+        foreach (var key in keys)
+        {
+            if (!Enum.IsDefined((Key)key))
+            {
+                throw new ReplayException($"{name} is damaged (a versus key is not one the game knows).");
+            }
+        }
+
+        return new Replay
+        {
+            GameVersion = head.GameVersion,
+            Mode = head.Mode,
+            Level = head.Level,
+            LevelHash = head.LevelHash,
+            LevelGrid = head.LevelGrid,
+            Seed = head.Seed,
+            StartScore = head.StartScore,
+            StartedUtc = head.StartedUtc,
+            DailyDate = head.DailyDate,
+            Steps = head.Steps,
+            Score = head.Score,
+            BoardHash = head.BoardHash,
+            Shots = head.Shots,
+            SetBest = head.SetBest,
+            Events = head.Events,
+            EventsLength = head.EventsLength,
+            Sides = sides,
+            MatchSeed = matchSeed,
+            BotSeeds = botSeeds,
+            Keys = keys,
+            RightScore = right,
+        };
     }
 
     private static string ReadGrid(BinaryReader r)

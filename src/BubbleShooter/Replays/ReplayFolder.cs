@@ -19,6 +19,7 @@ public static class ReplayFolder
         var stamp = replay.StartedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var what = replay.Mode == Scenes.SceneNames.LevelBased ? "level" + replay.Level.ToString(CultureInfo.InvariantCulture)
             : replay.Mode == Scenes.SceneNames.LevelEditor ? "editor"
+            : replay.Mode == Scenes.VersusScene.Name ? "versus"
             : replay.DailyDate != 0 ? "daily" + replay.DailyDate.ToString(CultureInfo.InvariantCulture) : "survival";
         var name = $"{stamp}-{what}{(replay.SetBest ? "-best" : "")}{ReplaySystem.Extension}";
         var path = Path.Combine(folder, name);

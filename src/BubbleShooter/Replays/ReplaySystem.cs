@@ -9,7 +9,8 @@ using BubbleShooter.Services;
 namespace BubbleShooter.Replays;
 
 /// <summary>What a game came to: what a replay checks itself against.</summary>
-public readonly record struct ReplayResult(int Score, ulong BoardHash, int Shots, int Steps)
+/// <remarks>For a versus match the score is the left side's rounds, <see cref="RightScore"/> the right side's, the hash covers both boards and the shots are both sides'.</remarks>
+public readonly record struct ReplayResult(int Score, ulong BoardHash, int Shots, int Steps, int RightScore = 0)
 {
     public string BoardHashText => BoardHash.ToString("x16", CultureInfo.InvariantCulture);
 }
@@ -38,10 +39,14 @@ public sealed class ReplaySystem : Component
     public const int EventCapacity = 256 * 1024;
 
     private static readonly Key[] BoardKeys = [Key.Escape, Key.Left, Key.Right, Key.Up, Key.Space];
+
+    // A versus match is played on any key either player may bind, and Esc pauses both boards.
+    private static readonly Key[] VersusKeys = [.. BoardKeys.Union(Versus.VersusBindings.Bindable)];
     private const string LevelBestKey = "ReplayLevelBest.";
 
     private readonly ReplayInputWriter writer = new(EventCapacity);
-    private readonly bool[] keysDown = new bool[BoardKeys.Length];
+    private readonly bool[] keysDown = new bool[VersusKeys.Length];
+    private Key[] recordedKeys = BoardKeys;
     private readonly InputState playInput = new();
     private bool firstGame = true;
 
@@ -58,6 +63,10 @@ public sealed class ReplaySystem : Component
     private string levelGrid = "";
     private DateTime startedUtc;
     private BubbleShooterBase? board;
+    private Versus.VersusMatch? match;
+    private byte[] sides = [0, 0];
+    private int[] botSeeds = [0, 0];
+    private byte[] versusKeys = new byte[8];
     private Vector2 lastPosition;
     private bool lastDown;
 
@@ -142,6 +151,8 @@ public sealed class ReplaySystem : Component
 
     public static bool IsBoardScene(string scene) => scene is SceneNames.LevelBased or SceneNames.Survival;
 
+    private static bool Plays(string mode) => IsBoardScene(mode) || mode is SceneNames.LevelEditor or VersusScene.Name;
+
     // ---- recording --------------------------------------------------------------------------------
 
     private void OnSceneBuilding(string scene)
@@ -152,6 +163,12 @@ public sealed class ReplaySystem : Component
             Engine.Store.SetInt(BubbleShooterBase.ScoreKey, playing.StartScore);
             editorPlaybackPending = true;
             editorBuiltAt = Engine.Time.FrameCount;
+            return;
+        }
+
+        if (scene == VersusScene.Name)
+        {
+            BuildingVersus();
             return;
         }
 
@@ -190,6 +207,114 @@ public sealed class ReplaySystem : Component
             ? Prefs.Instance?.BestScore ?? 0
             : Engine.Store.GetInt(LevelBestKey + level.ToString(CultureInfo.InvariantCulture), 0);
         startedUtc = DateTime.UtcNow;
+        StartInput(BoardKeys);
+    }
+
+    // The scene is built with the watched match's keys; its match starts recording (or playing back) in its first step.
+    private void BuildingVersus()
+    {
+        board = null;
+        match = null;
+        if (playing is not { Mode: VersusScene.Name } replay || PlaybackResult != null)
+        {
+            return;
+        }
+
+        for (int p = 0; p < 2; p++)
+        {
+            for (int a = 0; a < Versus.VersusBindings.Actions; a++)
+            {
+                Engine.Store.SetString(Versus.VersusBindings.StoreKey(p, (Versus.VersusAction)a), ((Key)replay.Keys[(p * 4) + a]).ToString());
+            }
+        }
+    }
+
+    /// <summary>
+    /// A versus match begins: recorded from here as a game of its own, every seed it draws from
+    /// kept; watched, the recorded seeds are put back. Returns the seed the match plays with.
+    /// </summary>
+    public int VersusMatchStarting(Versus.VersusMatch starting)
+    {
+        ArgumentNullException.ThrowIfNull(starting);
+        if (playing != null)
+        {
+            if (playing.Mode != VersusScene.Name || playbackBuilt)
+            {
+                return starting.MatchSeed;
+            }
+
+            Engine.Reseed(playing.Seed);
+            Reseed(starting, playing.BotSeeds);
+            startStep = Engine.Time.FrameCount;
+            match = starting;
+            shotsAtStart = starting.boards[0].ShotsFired + starting.boards[1].ShotsFired;
+            playbackBuilt = true;
+            return playing.MatchSeed;
+        }
+
+        FinishRecording();
+        // A rematch follows whatever the last match drew: the engine's stream starts again from a seed of its own.
+        seed = Engine.Random.Next();
+        Engine.Reseed(seed);
+        mode = VersusScene.Name;
+        level = 0;
+        levelGrid = "";
+        dailyDate = 0;
+        startScore = 0;
+        bestBefore = int.MaxValue;
+        startedUtc = DateTime.UtcNow;
+        startStep = Engine.Time.FrameCount;
+        match = starting;
+        board = null;
+        shotsAtStart = starting.boards[0].ShotsFired + starting.boards[1].ShotsFired;
+        sides = new byte[2];
+        botSeeds = new int[2];
+        for (int s = 0; s < 2; s++)
+        {
+            if (starting.launchers[s].pilot is Versus.VersusBot bot)
+            {
+                sides[s] = (byte)(1 + (int)bot.Strength);
+                botSeeds[s] = bot.Seed;
+            }
+        }
+
+        var bindings = Versus.VersusBindings.Load(Engine.Store);
+        versusKeys = new byte[8];
+        for (int p = 0; p < 2; p++)
+        {
+            for (int a = 0; a < Versus.VersusBindings.Actions; a++)
+            {
+                versusKeys[(p * 4) + a] = (byte)bindings.Get(p, (Versus.VersusAction)a);
+            }
+        }
+
+        StartInput(VersusKeys);
+        return starting.MatchSeed;
+    }
+
+    private static void Reseed(Versus.VersusMatch m, int[] seeds)
+    {
+        for (int s = 0; s < 2; s++)
+        {
+            if (m.launchers[s].pilot is Versus.VersusBot bot)
+            {
+                bot.Reseed(seeds[s]);
+            }
+        }
+    }
+
+    /// <summary>The match is won: its game ends here (a rematch is the next one).</summary>
+    public void VersusMatchEnded(Versus.VersusMatch ended)
+    {
+        if (playing == null && recording && mode == VersusScene.Name && ReferenceEquals(match, ended))
+        {
+            FinishRecording();
+        }
+    }
+
+    private void StartInput(Key[] keys)
+    {
+        recordedKeys = keys;
         writer.Clear();
         Array.Clear(keysDown);
         lastDown = false;
@@ -232,11 +357,7 @@ public sealed class ReplaySystem : Component
         startStep = Engine.Time.FrameCount;
         board = testBoard;
         shotsAtStart = testBoard.ShotsFired;
-        writer.Clear();
-        Array.Clear(keysDown);
-        lastDown = false;
-        lastPosition = default;
-        recording = true;
+        StartInput(BoardKeys);
     }
 
     /// <summary>The editor's test play ends (before the board goes back to the edited level).</summary>
@@ -287,9 +408,9 @@ public sealed class ReplaySystem : Component
             lastPosition = pos;
         }
 
-        for (int k = 0; k < BoardKeys.Length; k++)
+        for (int k = 0; k < recordedKeys.Length; k++)
         {
-            var key = BoardKeys[k];
+            var key = recordedKeys[k];
             bool down = state.IsKeyDown(key), pressed = state.IsKeyPressed(key);
             if (down && (!keysDown[k] || pressed))
             {
@@ -346,13 +467,25 @@ public sealed class ReplaySystem : Component
         }
 
         recording = false;
-        var b = CurrentBoard();
-        if (b == null)
+        ReplayResult result;
+        if (mode == VersusScene.Name)
+        {
+            if (match is not { Node.IsAlive: true } m)
+            {
+                return;
+            }
+
+            result = VersusResultOf(m);
+        }
+        else if (CurrentBoard() is { } b)
+        {
+            result = ResultOf(b);
+        }
+        else
         {
             return;
         }
 
-        var result = ResultOf(b);
         var replay = new Replay
         {
             GameVersion = GameVersion,
@@ -368,6 +501,11 @@ public sealed class ReplaySystem : Component
             Score = result.Score,
             BoardHash = result.BoardHash,
             Shots = result.Shots,
+            RightScore = result.RightScore,
+            Sides = mode == VersusScene.Name ? sides : [0, 0],
+            MatchSeed = mode == VersusScene.Name ? match!.MatchSeed : 0,
+            BotSeeds = mode == VersusScene.Name ? botSeeds : [0, 0],
+            Keys = mode == VersusScene.Name ? versusKeys : new byte[8],
             Events = writer.Written.ToArray(),
             EventsLength = writer.Length,
         };
@@ -412,6 +550,23 @@ public sealed class ReplaySystem : Component
         }
 
         return board;
+    }
+
+    // Rounds won on each side, both boards' cells, both sides' shots.
+    private ReplayResult VersusResultOf(Versus.VersusMatch m)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var side in m.boards)
+        {
+            ulong bh = BoardHash(side);
+            for (int k = 0; k < 8; k++)
+            {
+                h = (h ^ (byte)(bh >> (8 * k))) * 1099511628211UL;
+            }
+        }
+
+        return new ReplayResult(m.Wins(0), h, m.boards[0].ShotsFired + m.boards[1].ShotsFired - shotsAtStart,
+            (int)Math.Min(Engine.Time.FrameCount - startStep, int.MaxValue), m.Wins(1));
     }
 
     private ReplayResult ResultOf(BubbleShooterBase b) =>
@@ -460,7 +615,7 @@ public sealed class ReplaySystem : Component
             throw new ReplayException($"This replay was recorded by version {LogText.Escape(replay.GameVersion)} of the game; this is version {GameVersion}, which may play it differently: it is not played.");
         }
 
-        if (!IsBoardScene(replay.Mode) && replay.Mode != SceneNames.LevelEditor)
+        if (!Plays(replay.Mode))
         {
             throw new ReplayException($"This replay is of a mode this game does not play ({LogText.Escape(replay.Mode)}).");
         }
@@ -476,9 +631,9 @@ public sealed class ReplaySystem : Component
         PlaybackResult = null;
         playInput.ClearPressed();
         playInput.MouseDown = false;
-        for (int k = 0; k < BoardKeys.Length; k++)
+        foreach (var key in VersusKeys)
         {
-            playInput.SetKey(BoardKeys[k], false, false);
+            playInput.SetKey(key, false, false);
         }
 
         Engine.Store.BeginScratch();
@@ -643,8 +798,9 @@ public sealed class ReplaySystem : Component
             return;
         }
 
-        var b = CurrentBoard();
-        var result = b == null ? new ReplayResult(0, 0, 0, PlaybackStep) : ResultOf(b);
+        var result = replay.Mode == VersusScene.Name
+            ? match is { Node.IsAlive: true } m ? VersusResultOf(m) : new ReplayResult(0, 0, 0, PlaybackStep)
+            : CurrentBoard() is { } b ? ResultOf(b) : new ReplayResult(0, 0, 0, PlaybackStep);
         if (steps is { } played)
         {
             result = result with { Steps = played };
@@ -662,6 +818,6 @@ public sealed class ReplaySystem : Component
     public static bool Matches(Replay replay, ReplayResult result)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        return result.Score == replay.Score && result.BoardHash == replay.BoardHash && result.Shots == replay.Shots;
+        return result.Score == replay.Score && result.BoardHash == replay.BoardHash && result.Shots == replay.Shots && result.RightScore == replay.RightScore;
     }
 }

@@ -89,7 +89,7 @@ public sealed class ReplayWatchUI : Component
     {
         held = true;
         Apply();
-        endText = string.Create(CultureInfo.InvariantCulture, $"END  score {result.Score}{(ReplaySystem.Matches(replay, result) ? "" : "  (differs from the record)")}");
+        endText = string.Create(CultureInfo.InvariantCulture, $"END  {(replay.Mode == Scenes.VersusScene.Name ? $"rounds {result.Score}-{result.RightScore}" : $"score {result.Score}")}{(ReplaySystem.Matches(replay, result) ? "" : "  (differs from the record)")}");
     }
 
     private void Apply() => Engine.StepRate = held ? 0 : Speeds[speed];

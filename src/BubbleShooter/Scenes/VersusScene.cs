@@ -36,10 +36,18 @@ public static class VersusScene
         var assets = new GameAssets(engine);
         var layout = BoardLayout.Load(engine);
         var bindings = VersusBindings.Load(engine.Store);
-        var autoPlayer = engine.FindObjectOfType<Host.AutoPlayer>();
+        var soak = engine.FindObjectOfType<Host.AutoPlayer>();
+        var autoPlayer = soak;
         string opponent = engine.Store.GetString(OpponentKey, TwoPlayers);
         // Only the three names the menu stores choose a bot; anything else in the file is two players.
         BotStrength? bot = opponent is nameof(BotStrength.Easy) or nameof(BotStrength.Normal) or nameof(BotStrength.Hard) ? Enum.Parse<BotStrength>(opponent) : null;
+        // A match being watched is played by whoever played it, whatever the menu holds now.
+        var watched = Replays.ReplaySystem.For(engine)?.Playing is { Mode: Name } replay ? replay.Sides : null;
+        if (watched != null)
+        {
+            autoPlayer = null;
+            bot = watched[0] > 0 && watched[1] == 0 ? (BotStrength)(watched[0] - 1) : null;
+        }
 
         var match = engine.Build("VersusMatch", n => n.AddComponent<VersusMatch>()).GetComponent<VersusMatch>()!;
         match.restoreOrthographicSize = before;
@@ -61,7 +69,8 @@ public static class VersusScene
             float dx = BoardCentres[side];
             MoveBoard(board, layout, dx);
             float left = dx + layout.LeftWallX, right = dx + layout.RightWallX;
-            IVersusPilot pilot = autoPlayer != null ? new VersusBot(side == 0 ? BotStrength.Hard : BotStrength.Normal, 1000 + side)
+            IVersusPilot pilot = watched != null ? (watched[side] > 0 ? new VersusBot((BotStrength)(watched[side] - 1), 0) : new KeyboardPilot(bindings, side, left, right, mouse: side == 1))
+                : autoPlayer != null ? new VersusBot(side == 0 ? BotStrength.Hard : BotStrength.Normal, 1000 + side)
                 : bot is { } strength && side == 0 ? new VersusBot(strength, engine.Random.Next())
                 : new KeyboardPilot(bindings, bot != null ? 1 : side, left, right, mouse: side == 1);
             match.boards[side] = board;
@@ -76,15 +85,16 @@ public static class VersusScene
             n.Transform.LocalScale = new Vector3(Zoom, Zoom, 1);
         });
 
-        if (autoPlayer != null)
+        if (soak != null)
         {
-            match.rematchOnItsOwn = true;
-            autoPlayer.Enabled = false;
-            match.suspended = autoPlayer;
+            match.rematchOnItsOwn = autoPlayer != null;
+            soak.Enabled = false;
+            match.suspended = soak;
         }
 
-        var hud = VersusHud.Build(engine, match, bindings, autoPlayer != null ? "BOT HARD" : bot is { } b ? "BOT " + b.ToString().ToUpperInvariant() : "PLAYER 1",
-            autoPlayer != null ? "BOT NORMAL" : bot != null ? "YOU" : "PLAYER 2", autoPlayer == null && bot == null, autoPlayer == null);
+        string SideName(int side, string player) => match.launchers[side].pilot is VersusBot b ? "BOT " + b.Strength.ToString().ToUpperInvariant() : player;
+        var hud = VersusHud.Build(engine, match, bindings, SideName(0, "PLAYER 1"), SideName(1, bot != null ? "YOU" : "PLAYER 2"),
+            match.launchers[0].pilot is KeyboardPilot, match.launchers[1].pilot is KeyboardPilot);
         // Against the bot the one player has player two's keys.
         hud.keyPlayers = bot != null ? [1, 1] : [0, 1];
         hud.RefreshKeys();

@@ -99,7 +99,16 @@ public abstract class ReplayListPanel : MainMenuPanel
 
     internal static string What(Replay r) => r.DailyDate != 0 ? "DAILY " + DailyChallenge.Shown(r.DailyDate)[5..]
         : r.Mode == Scenes.SceneNames.LevelEditor ? "EDITOR " + r.LevelHash[..Math.Min(6, r.LevelHash.Length)]
-        : r.Mode == Scenes.SceneNames.LevelBased ? "LEVEL " + r.Level.ToString(CultureInfo.InvariantCulture) : "SURVIVAL";
+        : r.Mode == Scenes.SceneNames.LevelBased ? "LEVEL " + r.Level.ToString(CultureInfo.InvariantCulture)
+        : r.Mode == Scenes.VersusScene.Name ? "VERSUS " + Side(r.Sides[0]) + "-" + Side(r.Sides[1]) : "SURVIVAL";
+
+    // A versus side in the list: P for a player at the keys, the bot's first letter (E, N, H) otherwise.
+    private static string Side(byte side) => side == 0 ? "P" : ((Versus.BotStrength)(side - 1)).ToString()[..1];
+
+    /// <summary>The score a kept game shows: points, or a versus match's rounds ("2-1").</summary>
+    internal static string ScoreOf(Replay r) => r.Mode == Scenes.VersusScene.Name
+        ? string.Create(CultureInfo.InvariantCulture, $"{r.Score}-{r.RightScore}")
+        : r.Score.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>The kept replays, newest first, a page at a time: mode, level, score, date and length, with play and delete.</summary>
@@ -130,7 +139,7 @@ public sealed class ReplaysUI : ReplayListPanel
         foreach (var e in all.Skip(page * RowsPerPage).Take(RowsPerPage))
         {
             var r = e.Replay;
-            AddRow(e, string.Create(CultureInfo.InvariantCulture, $"{What(r)}   {r.Score}"),
+            AddRow(e, string.Create(CultureInfo.InvariantCulture, $"{What(r)}   {ScoreOf(r)}"),
                 string.Create(CultureInfo.InvariantCulture, $"{r.StartedUtc.ToLocalTime():yyyy-MM-dd HH:mm}  {Length(r)}{(r.SetBest ? "  BEST" : "")}"), () => Delete(e));
         }
 

@@ -34,7 +34,7 @@ public sealed record BotProfile(float ReactionSeconds, float AimErrorDegrees, fl
 public sealed class VersusBot(BotStrength strength, int seed) : IVersusPilot
 {
     private readonly BotProfile profile = BotProfile.For(strength);
-    private readonly Random random = new(seed);
+    private Random random = new(seed);
     private readonly ShotPlanner planner = new();
     private float waited;
     private float? target;
@@ -42,6 +42,20 @@ public sealed class VersusBot(BotStrength strength, int seed) : IVersusPilot
     private bool wasReady;
 
     public BotStrength Strength => strength;
+
+    /// <summary>The seed its aiming errors were last drawn from.</summary>
+    public int Seed { get; private set; } = seed;
+
+    /// <summary>A new match: aiming errors from this seed, nothing half planned from the last one.</summary>
+    public void Reseed(int newSeed)
+    {
+        Seed = newSeed;
+        random = new Random(newSeed);
+        waited = 0;
+        target = null;
+        swapFirst = false;
+        wasReady = false;
+    }
 
     public void Read(VersusLauncher launcher, ref LauncherIntent intent)
     {

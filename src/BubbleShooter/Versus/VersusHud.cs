@@ -109,6 +109,8 @@ public sealed class VersusHud : Component
 
         var hint = Ui.Text(root, "PauseHint", "ESC  PAUSE", 16, MenuLook.DimTextColor);
         Ui.Anchor(hint.Node, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(300, 24), new Vector2(0.5f, 0.5f));
+        // A match being watched: Esc leaves the replay, and its controls take the bottom of the screen.
+        hint.Node.SetActive(Replays.ReplaySystem.For(engine)?.IsPlaying != true);
 
         hud.BuildPausePanel(root);
         hud.BuildMatchPanel(root);
@@ -179,6 +181,13 @@ public sealed class VersusHud : Component
         AudioManager.Instance?.PlayBtnSound();
         SetOpen(matchPanel, false);
         match?.Rematch();
+    }
+
+    // The match just won is watched again from its first step, on this scene built anew.
+    private void WatchMatch()
+    {
+        AudioManager.Instance?.PlayBtnSound();
+        Replays.ReplaySystem.For(Engine)?.WatchLastGame();
     }
 
     private void OpenControls()
@@ -311,14 +320,15 @@ public sealed class VersusHud : Component
 
     private void BuildMatchPanel(Node root)
     {
-        var (panel, frame) = Dialog(root, "VersusMatchOver", "MATCH OVER", new Vector2(440, 420));
+        var (panel, frame) = Dialog(root, "VersusMatchOver", "MATCH OVER", new Vector2(440, 490));
         matchTitle = Ui.Text(frame, "Winner", "", 34, MenuLook.TitleColor);
         Ui.Anchor(matchTitle.Node, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(400, 44), new Vector2(0.5f, 0.5f));
         matchRounds = Ui.Text(frame, "Rounds", "", 24, MenuLook.TextColor);
         Ui.Anchor(matchRounds.Node, new Vector2(0.5f, 0), new Vector2(0, 148), new Vector2(400, 32), new Vector2(0.5f, 0.5f));
         MenuLook.WideButton(frame, "RematchBtn", "REMATCH", true, new Vector2(0.5f, 0), new Vector2(0, 220)).AddPersistentListener(Rematch);
-        MenuLook.WideButton(frame, "ControlsBtn", "CONTROLS", false, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(240, 60), 24).AddPersistentListener(OpenControls);
-        MenuLook.WideButton(frame, "HomeBtn", "HOME", false, new Vector2(0.5f, 0), new Vector2(0, 370), new Vector2(240, 60), 24).AddPersistentListener(() => match?.GoHome());
+        MenuLook.WideButton(frame, "ReplayBtn", "REPLAY", false, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(240, 60), 24).AddPersistentListener(WatchMatch);
+        MenuLook.WideButton(frame, "ControlsBtn", "CONTROLS", false, new Vector2(0.5f, 0), new Vector2(0, 370), new Vector2(240, 60), 24).AddPersistentListener(OpenControls);
+        MenuLook.WideButton(frame, "HomeBtn", "HOME", false, new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(240, 60), 24).AddPersistentListener(() => match?.GoHome());
         matchPanel = panel;
     }
 

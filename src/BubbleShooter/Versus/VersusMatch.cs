@@ -135,8 +135,26 @@ public sealed class VersusMatch : Component
         StartMatch();
     }
 
+    /// <summary>The seed the match being played draws its rounds from.</summary>
+    public int MatchSeed => matchSeed;
+
     public void StartMatch()
     {
+        // Each match is a game of its own: the bots aim from seeds of this match, and the replay
+        // system records (or, watching, puts back) every seed before the first round is drawn.
+        for (int s = 0; s < 2; s++)
+        {
+            if (launchers[s].pilot is VersusBot bot)
+            {
+                bot.Reseed(unchecked((matchSeed * 17) + 5 + s));
+            }
+        }
+
+        if (Replays.ReplaySystem.For(Engine) is { } replays)
+        {
+            matchSeed = replays.VersusMatchStarting(this);
+        }
+
         wins[0] = wins[1] = 0;
         Winner = -1;
         LastRoundWinner = -1;
@@ -443,6 +461,7 @@ public sealed class VersusMatch : Component
         Phase = MatchPhase.MatchOver;
         Winner = LastRoundWinner;
         MatchesPlayed++;
+        Replays.ReplaySystem.For(Engine)?.VersusMatchEnded(this);
         AudioManager.Instance?.PlayGameWinSound();
         matchEnded?.Invoke();
         if (rematchOnItsOwn)
