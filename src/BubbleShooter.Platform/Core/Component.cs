@@ -40,6 +40,9 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator<Wait> body) => Engine.Routines.Start(this, body);
 
+    /// <summary>Starts a routine without a handle to it; the engine reuses its record once it ends.</summary>
+    public void RunRoutine(IEnumerator<Wait> body) => Engine.Routines.StartDetached(this, body);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null)
