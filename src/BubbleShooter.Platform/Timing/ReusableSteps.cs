@@ -53,6 +53,15 @@ public sealed class StepsPool<T> where T : ReusableSteps, new()
 {
     private readonly Stack<ReusableSteps> free = new(8);
 
+    /// <summary>Makes sure this many spares exist, so the busiest moment of play finds them ready.</summary>
+    public void Reserve(int count)
+    {
+        while (free.Count < count)
+        {
+            free.Push(new T());
+        }
+    }
+
     public T Take()
     {
         var body = free.TryPop(out var spare) ? (T)spare : new T();

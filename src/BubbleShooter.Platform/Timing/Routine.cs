@@ -80,6 +80,17 @@ internal sealed class RoutineScheduler(Engine engine)
         return routine;
     }
 
+    /// <summary>Makes sure this many records wait for handle-less routines, and room for them in the list.</summary>
+    public void Reserve(int count)
+    {
+        while (spare.Count < count)
+        {
+            spare.Push(new Routine(null!, null!) { IsFinished = true });
+        }
+
+        routines.EnsureCapacity(routines.Count + count);
+    }
+
     public void Stop(Routine routine) => Finish(routine);
 
     public void StopAll(Component owner)

@@ -17,6 +17,9 @@ public sealed partial class BubbleShooterBase
     private readonly StepsPool<BubbleFall> falls = new();
     private readonly StepsPool<DelayedCall> delayedCalls = new();
     private Action<object?>? bubbleLanded;
+    private const int PopVoiceCount = 8;
+    private AudioSource[]? popVoices;
+    private int nextPopVoice;
     private int bubblesDropped;
 
     public AudioClip? bubblePopSound;
@@ -128,6 +131,8 @@ public sealed partial class BubbleShooterBase
         public ClusterBurst Start(BubbleShooterBase owner, List<Bubble> group, int fixedFramesInterval)
         {
             board = owner;
+            cluster.EnsureCapacity(owner.TotalBubbles);
+            falling.EnsureCapacity(owner.TotalBubbles);
             cluster.Clear();
             cluster.AddRange(group);
             interval = fixedFramesInterval;
@@ -287,7 +292,42 @@ public sealed partial class BubbleShooterBase
             After(BurstEffectSeconds, static s => ((Node)s!).SetActive(false), fx);
         }
 
-        Engine.Audio.PlayClipAtPoint(bubblePopSound, b.Transform.Position);
+        PlayPopSound();
+    }
+
+    // Pops overlap: a few sources of the board's own take turns, so a burst creates no node per bubble.
+    private void PlayPopSound()
+    {
+        if (bubblePopSound == null)
+        {
+            return;
+        }
+
+        if (popVoices == null)
+        {
+            var holder = Engine.CreateNode("Pop voices", Node);
+            popVoices = new AudioSource[PopVoiceCount];
+            for (int k = 0; k < PopVoiceCount; k++)
+            {
+                popVoices[k] = holder.AddComponent<AudioSource>();
+            }
+        }
+
+        // The first idle source, else the one whose pop began longest ago.
+        var source = popVoices[nextPopVoice];
+        for (int k = 0; k < PopVoiceCount; k++)
+        {
+            var candidate = popVoices[(nextPopVoice + k) % PopVoiceCount];
+            if (!candidate.IsPlaying)
+            {
+                source = candidate;
+                break;
+            }
+        }
+
+        nextPopVoice = (Array.IndexOf(popVoices, source) + 1) % PopVoiceCount;
+        source.Clip = bubblePopSound;
+        source.Play();
     }
 
     private void ForEachCellInPlay(Action<Bubble> action)

@@ -103,7 +103,7 @@ public sealed partial class BubbleShooterBase
     {
         if (objectShaker != null && bubblesHolder != null)
         {
-            objectShaker.Shake(bubblesHolder.Transform, until, WarningShakeAmount, WarningShakeInterval, null);
+            objectShaker.Run(bubblesHolder.Transform, until, WarningShakeAmount, WarningShakeInterval, null);
         }
     }
 
