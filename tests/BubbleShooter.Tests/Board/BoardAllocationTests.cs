@@ -31,7 +31,8 @@ public class BoardAllocationTests
             // A game that ended is no longer play: the bot looks for the end panel's button then.
             if (h.Engine.FindObjectOfType<BubbleShooterBase>() is not { } b || b.IsGameOver || b.GetNumberOfBubblesOfType(-1) == b.TotalBubbles)
             {
-                return (bytes, k, scoreFrames);
+                frames = k;
+                break;
             }
 
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -60,11 +61,10 @@ public class BoardAllocationTests
         return (bytes, frames, scoreFrames);
     }
 
-    [Theory]
-    [InlineData(SceneNames.Survival, 1)]
-    public void A_board_in_play_allocates_nothing_per_frame_after_warm_up(string scene, int level)
+    [Fact]
+    public void A_survival_game_allocates_nothing_per_frame_after_warm_up()
     {
-        using var h = StartWithBot(scene, level);
+        using var h = StartWithBot(SceneNames.Survival);
         h.WaitForWarmUp();
         var board = h.Board;
         // Warm-up: a few shots, so the first burst, fall and reload have run once.
@@ -91,6 +91,7 @@ public class BoardAllocationTests
         int shots = m.boards[0].ShotsFired + m.boards[1].ShotsFired;
         var (bytes, frames, scoreFrames) = PlayFrames(h, 1500, () => [m.boards[0].Score, m.boards[1].Score]);
 
+        Assert.True(frames >= 600, $"the measured frames are play ({frames} frames)");
         Assert.True(m.boards[0].ShotsFired + m.boards[1].ShotsFired - shots >= 20, "both bots kept shooting");
         Assert.True(scoreFrames < frames / 10, "most frames leave the scores alone");
         Assert.Equal(0, bytes);
