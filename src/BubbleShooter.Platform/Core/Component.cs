@@ -40,6 +40,12 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator<Wait> body) => Engine.Routines.Start(this, body);
 
+    /// <summary>Starts a routine without a handle to it; the engine reuses its record once it ends.</summary>
+    public void RunRoutine(IEnumerator<Wait> body) => Engine.Routines.StartDetached(this, body);
+
+    /// <summary>Readies records for this many handle-less routines at once, so starting them later allocates nothing.</summary>
+    protected void ReserveRoutines(int count) => Engine.Routines.Reserve(count);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null)

@@ -8,7 +8,8 @@ namespace BubbleShooter.Platform;
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
-    private readonly Dictionary<int, (string Path, float Length)> sounds = [];
+    // The name a played sound is recorded under is worked out once, at load: playing allocates nothing.
+    private readonly Dictionary<int, (string Path, float Length, string Name)> sounds = [];
     private readonly Dictionary<int, Voice> voices = [];
     private int nextId = 1;
 
@@ -118,7 +119,7 @@ public sealed class HeadlessBackend : IBackend
     public SoundHandle LoadSound(string path, bool streamed)
     {
         int id = nextId++;
-        sounds[id] = (path, WavLength(path));
+        sounds[id] = (path, WavLength(path), Path.GetFileNameWithoutExtension(path));
         return new SoundHandle(id);
     }
 
@@ -143,8 +144,8 @@ public sealed class HeadlessBackend : IBackend
         v.Playing = true;
         v.Paused = false;
         v.Loop = loop;
-        var path = sounds.TryGetValue(v.Sound, out var s) ? s.Path : "?";
-        PlayedSounds.Add(new PlayedSound(Path.GetFileNameWithoutExtension(path), Frame, v.Volume, voice));
+        var name = sounds.TryGetValue(v.Sound, out var s) ? s.Name : "?";
+        PlayedSounds.Add(new PlayedSound(name, Frame, v.Volume, voice));
     }
 
     public void StopVoice(VoiceHandle voice)

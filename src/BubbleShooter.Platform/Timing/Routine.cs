@@ -9,8 +9,22 @@ public sealed class Routine
         Body = body;
     }
 
-    public Component Owner { get; }
-    internal IEnumerator<Wait> Body { get; }
+    public Component Owner { get; private set; }
+    internal IEnumerator<Wait> Body { get; private set; }
+
+    // Set on routines started without a handle: nobody can look at them once they end, so they are reused.
+    internal bool Recycled;
+
+    internal void Reuse(Component owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        Body = body;
+        Current = default;
+        EligibleFrame = 0;
+        TicksLeft = 0;
+        WakeAt = 0;
+        IsFinished = false;
+    }
     internal Wait Current;
     internal long EligibleFrame;
     internal int TicksLeft;
@@ -24,22 +38,57 @@ public sealed class Routine
 internal sealed class RoutineScheduler(Engine engine)
 {
     private readonly List<Routine> routines = new(64);
+    private readonly Stack<Routine> spare = new(16);
     private bool inEndOfFramePhase;
 
     public int Count => routines.Count;
 
-    public Routine Start(Component owner, IEnumerator<Wait> body)
+    public Routine Start(Component owner, IEnumerator<Wait> body) => Start(owner, body, recycled: false);
+
+    /// <summary>Starts a routine nobody holds a handle to: its record is reused once it ends.</summary>
+    public void StartDetached(Component owner, IEnumerator<Wait> body) => Start(owner, body, recycled: true);
+
+    private Routine Start(Component owner, IEnumerator<Wait> body, bool recycled)
     {
-        var routine = new Routine(owner, body);
+        Routine routine;
+        if (recycled && spare.TryPop(out var reused))
+        {
+            reused.Reuse(owner, body);
+            routine = reused;
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
+
+        routine.Recycled = recycled;
         if (!owner.Node.IsAlive || !owner.Node.ActiveInHierarchy)
         {
             routine.IsFinished = true;
+            // A body that never ran still goes back to whoever lent it.
+            body.Dispose();
+            if (recycled)
+            {
+                spare.Push(routine);
+            }
+
             return routine;
         }
 
         routines.Add(routine);
         Step(routine);
         return routine;
+    }
+
+    /// <summary>Makes sure this many records wait for handle-less routines, and room for them in the list.</summary>
+    public void Reserve(int count)
+    {
+        while (spare.Count < count)
+        {
+            spare.Push(new Routine(null!, null!) { IsFinished = true });
+        }
+
+        routines.EnsureCapacity(routines.Count + count);
     }
 
     public void Stop(Routine routine) => Finish(routine);
@@ -142,7 +191,9 @@ internal sealed class RoutineScheduler(Engine engine)
             Finish(routine);
         }
 
-        Compact();
+        // A scene load can clear the list from inside a routine's step: that routine's record must
+        // not be handed out again while its step is still running.
+        Compact(recycle: false);
     }
 
     private void Step(Routine r)
@@ -201,14 +252,30 @@ internal sealed class RoutineScheduler(Engine engine)
     // Only marks the routine: its iterator may be the code that is running right now.
     private static void Finish(Routine r) => r.IsFinished = true;
 
-    private void Compact() => routines.RemoveAll(static r =>
+    // In place and in order, without a delegate: this runs several times every frame.
+    private void Compact(bool recycle = true)
     {
-        if (!r.IsFinished)
+        int kept = 0;
+        int count = routines.Count;
+        for (int k = 0; k < count; k++)
         {
-            return false;
+            var r = routines[k];
+            if (!r.IsFinished)
+            {
+                routines[kept++] = r;
+                continue;
+            }
+
+            r.Body.Dispose();
+            if (recycle && r.Recycled)
+            {
+                spare.Push(r);
+            }
         }
 
-        r.Body.Dispose();
-        return true;
-    });
+        if (kept < count)
+        {
+            routines.RemoveRange(kept, count - kept);
+        }
+    }
 }

@@ -6,8 +6,6 @@ namespace BubbleShooter.Board;
 /// <summary>One bubble: a grid cell, the launcher's bubble, the next bubble or a palette bubble.</summary>
 public sealed class Bubble : Component
 {
-    private const float DropArrivalDistance = 0.1f;
-
     private int bubbleType = -1;
     private SpriteRenderer? spriteRenderer;
 
@@ -88,18 +86,10 @@ public sealed class Bubble : Component
     public SpriteRenderer? GetBubbleRenderer() => spriteRenderer;
 
     /// <summary>Falls towards a point at a steady speed, then hands over to postDropAction.</summary>
-    public IEnumerator<Wait> DropCo(Vector3 dropPosition, float dropSpeed, Action? postDropAction)
-    {
-        IsDropping = true;
-        while (Vector3.Distance(Transform.Position, dropPosition) > DropArrivalDistance)
-        {
-            Transform.Position = MoveTowards(Transform.Position, dropPosition, dropSpeed * Engine.Time.DeltaTime);
-            yield return Wait.EndOfFrame;
-        }
+    public IEnumerator<Wait> DropCo(Vector3 dropPosition, float dropSpeed, Action? postDropAction) =>
+        new BubbleFall().Start(this, dropPosition, dropSpeed, postDropAction == null ? null : static s => ((Action)s!)(), postDropAction);
 
-        IsDropping = false;
-        postDropAction?.Invoke();
-    }
+    internal void SetDropping(bool dropping) => IsDropping = dropping;
 
     /// <summary>Snap animation hook; bubbles have none.</summary>
     public void PlaySnapAnim()
@@ -111,5 +101,61 @@ public sealed class Bubble : Component
         var delta = to - from;
         float distance = delta.Length();
         return distance <= maxStep || distance == 0 ? to : from + delta / distance * maxStep;
+    }
+}
+
+/// <summary>A bubble's fall as a reusable routine body: towards a point at a steady speed, then one call.</summary>
+public sealed class BubbleFall : ReusableSteps
+{
+    private const float ArrivalDistance = 0.1f;
+
+    private Bubble? bubble;
+    private Vector3 target;
+    private float speed;
+    private Action<object?>? landed;
+    private object? state;
+
+    public BubbleFall Start(Bubble falling, Vector3 dropPosition, float dropSpeed, Action<object?>? onLanded, object? with)
+    {
+        bubble = falling;
+        target = dropPosition;
+        speed = dropSpeed;
+        landed = onLanded;
+        state = with;
+        return this;
+    }
+
+    public override bool MoveNext()
+    {
+        var b = bubble!;
+        if (step == 0)
+        {
+            b.SetDropping(true);
+            step = 1;
+        }
+
+        if (step == 1)
+        {
+            var t = b.Transform;
+            if (Vector3.Distance(t.Position, target) > ArrivalDistance)
+            {
+                t.Position = Bubble.MoveTowards(t.Position, target, speed * b.Engine.Time.DeltaTime);
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+
+            step = 2;
+            b.SetDropping(false);
+            landed?.Invoke(state);
+        }
+
+        return false;
+    }
+
+    protected override void Released()
+    {
+        bubble = null;
+        landed = null;
+        state = null;
     }
 }

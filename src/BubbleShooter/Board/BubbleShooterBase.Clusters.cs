@@ -10,6 +10,16 @@ public sealed partial class BubbleShooterBase
     private const float BurstEffectSeconds = 2f;
 
     private readonly List<Bubble> neighbourScratch = new(6);
+    private readonly Stack<Bubble> clusterStack = new(64);
+    private readonly List<Bubble> floatingScratch = new(64);
+    private readonly List<Bubble> shotGroup = new(64);
+    private readonly StepsPool<ClusterBurst> bursts = new();
+    private readonly StepsPool<BubbleFall> falls = new();
+    private readonly StepsPool<DelayedCall> delayedCalls = new();
+    private Action<object?>? bubbleLanded;
+    private const int PopVoiceCount = 8;
+    private AudioSource[]? popVoices;
+    private int nextPopVoice;
     private int bubblesDropped;
 
     public AudioClip? bubblePopSound;
@@ -20,16 +30,25 @@ public sealed partial class BubbleShooterBase
     /// <summary>The connected group around cell (i, j): all of one colour, or any occupied cells.</summary>
     internal List<Bubble> FindCluster(int i, int j, bool matchType, bool reset, bool skipRemoved)
     {
+        var result = new List<Bubble>();
+        FindCluster(i, j, matchType, reset, skipRemoved, result);
+        return result;
+    }
+
+    /// <summary>The same group, written into a list the caller keeps (cleared first).</summary>
+    internal void FindCluster(int i, int j, bool matchType, bool reset, bool skipRemoved, List<Bubble> into)
+    {
         if (reset)
         {
             ResetProcessed();
         }
 
+        into.Clear();
         var start = bubbles![i][j];
         start.IsProcessed = true;
-        var stack = new Stack<Bubble>();
+        var stack = clusterStack;
+        stack.Clear();
         stack.Push(start);
-        var result = new List<Bubble>();
         while (stack.Count > 0)
         {
             var b = stack.Pop();
@@ -38,7 +57,7 @@ public sealed partial class BubbleShooterBase
                 continue;
             }
 
-            result.Add(b);
+            into.Add(b);
             GetNeighbors(b, neighbourScratch);
             foreach (var n in neighbourScratch)
             {
@@ -49,15 +68,27 @@ public sealed partial class BubbleShooterBase
                 }
             }
         }
-
-        return result;
     }
 
     /// <summary>Every connected group of bubbles (removed ones count as gaps) that does not reach row 0.</summary>
     public List<List<Bubble>> FindFloatingClusters()
     {
-        ResetProcessed();
         var floating = new List<List<Bubble>>();
+        CollectFloating(null, floating);
+        return floating;
+    }
+
+    /// <summary>The bubbles of those groups, group after group, in a list the caller keeps (cleared first).</summary>
+    internal void FindFloatingBubbles(List<Bubble> into)
+    {
+        into.Clear();
+        CollectFloating(into, null);
+    }
+
+    private void CollectFloating(List<Bubble>? bubblesInto, List<List<Bubble>>? groupsInto)
+    {
+        ResetProcessed();
+        var c = floatingScratch;
         for (int i = 0; i < numberOfRows; i++)
         {
             for (int j = 0; j < numberOfColumns; j++)
@@ -67,15 +98,14 @@ public sealed partial class BubbleShooterBase
                     continue;
                 }
 
-                var c = FindCluster(i, j, matchType: false, reset: false, skipRemoved: true);
+                FindCluster(i, j, matchType: false, reset: false, skipRemoved: true, c);
                 if (c.Count > 0 && !c.Exists(static b => b.IndexI == 0))
                 {
-                    floating.Add(c);
+                    bubblesInto?.AddRange(c);
+                    groupsInto?.Add([.. c]);
                 }
             }
         }
-
-        return floating;
     }
 
     internal void ResetProcessed() => ForEachCellInPlay(static b => b.IsProcessed = false);
@@ -83,68 +113,120 @@ public sealed partial class BubbleShooterBase
     internal void ResetRemoved() => ForEachCellInPlay(static b => b.IsRemoved = false);
 
     /// <summary>Bursts the group one bubble at a time, then lets everything loose fall and reloads.</summary>
-    internal IEnumerator<Wait> RemoveCluster(List<Bubble> cluster, int fixedFramesInterval)
+    internal IEnumerator<Wait> RemoveCluster(List<Bubble> cluster, int fixedFramesInterval) =>
+        bursts.Take().Start(this, cluster, fixedFramesInterval);
+
+    // The burst as a reusable body: mark the group, burst it one bubble per interval of physics ticks,
+    // let go of everything no longer hanging from the top, wait until it has all landed, reload.
+    private sealed class ClusterBurst : ReusableSteps
     {
-        ResetRemoved();
-        foreach (var b in cluster)
+        private readonly List<Bubble> cluster = new(64);
+        private readonly List<Bubble> falling = new(64);
+        private BubbleShooterBase? board;
+        private int interval;
+        private int next;
+        private bool waited;
+        private int toDrop;
+
+        public ClusterBurst Start(BubbleShooterBase owner, List<Bubble> group, int fixedFramesInterval)
         {
-            b.IsRemoved = true;
+            board = owner;
+            cluster.EnsureCapacity(owner.TotalBubbles);
+            falling.EnsureCapacity(owner.TotalBubbles);
+            cluster.Clear();
+            cluster.AddRange(group);
+            interval = fixedFramesInterval;
+            next = 0;
+            waited = false;
+            toDrop = 0;
+            return this;
         }
 
-        var floating = FindFloatingClusters();
-        for (int k = 0; k < cluster.Count; k++)
+        public override bool MoveNext()
         {
-            int ticks = k == 0 ? fixedFramesInterval / 2 : fixedFramesInterval;
-            if (ticks > 0)
+            var b = board!;
+            if (step == 0)
             {
-                yield return Wait.PhysicsTicks(ticks);
+                b.ResetRemoved();
+                foreach (var bubble in cluster)
+                {
+                    bubble.IsRemoved = true;
+                }
+
+                b.FindFloatingBubbles(falling);
+                step = 1;
             }
 
-            var b = cluster[k];
-            PlayBurstEffect(b);
-            SetBubbleType(b, -1);
-            BubblesBurst++;
-            Score += scorePerBubbleBurst;
-        }
-
-        int bubblesToDrop = 0;
-        bubblesDropped = 0;
-        foreach (var group in floating)
-        {
-            foreach (var d in group)
+            if (step == 1)
             {
-                DropBubble(d);
-                Score += scorePerBubbleDrop;
-                bubblesToDrop++;
+                while (next < cluster.Count)
+                {
+                    int ticks = next == 0 ? interval / 2 : interval;
+                    if (ticks > 0 && !waited)
+                    {
+                        waited = true;
+                        Current = Wait.PhysicsTicks(ticks);
+                        return true;
+                    }
+
+                    waited = false;
+                    var bubble = cluster[next++];
+                    b.PlayBurstEffect(bubble);
+                    b.SetBubbleType(bubble, -1);
+                    b.BubblesBurst++;
+                    b.Score += b.scorePerBubbleBurst;
+                }
+
+                b.bubblesDropped = 0;
+                foreach (var d in falling)
+                {
+                    b.DropBubble(d);
+                    b.Score += b.scorePerBubbleDrop;
+                    toDrop++;
+                }
+
+                b.BubblesDroppedTotal += toDrop;
+                b.ClusterRemoved?.Invoke(cluster.Count, toDrop);
+                if (toDrop + cluster.Count >= b.comboThreshold)
+                {
+                    b.PlayRandomComboFX();
+                }
+
+                step = 2;
             }
+
+            if (b.bubblesDropped < toDrop)
+            {
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+
+            b.SetNextBubbles(false);
+            if (b.GetNumberOfBubblesOfType(-1) < b.TotalBubbles)
+            {
+                return false;
+            }
+
+            b.RaiseBubblesFinished();
+            b.After(0.5f, static s =>
+            {
+                AudioManager.Instance?.StopBGMusic();
+                AudioManager.Instance?.PlayGameWinSound();
+                ((BubbleShooterBase)s!).gameUI?.ShowGameWinUI();
+            }, b);
+            return false;
         }
 
-        BubblesDroppedTotal += bubblesToDrop;
-        ClusterRemoved?.Invoke(cluster.Count, bubblesToDrop);
-        if (bubblesToDrop + cluster.Count >= comboThreshold)
+        protected override void Released()
         {
-            PlayRandomComboFX();
+            board = null;
+            cluster.Clear();
+            falling.Clear();
         }
-
-        while (bubblesDropped < bubblesToDrop)
-        {
-            yield return Wait.EndOfFrame;
-        }
-
-        SetNextBubbles(false);
-        if (GetNumberOfBubblesOfType(-1) < TotalBubbles)
-        {
-            yield break;
-        }
-
-        RaiseBubblesFinished();
-        StartRoutine(DelayedActionCo(0.5f, () =>
-        {
-            AudioManager.Instance?.StopBGMusic();
-            AudioManager.Instance?.PlayGameWinSound();
-            gameUI?.ShowGameWinUI();
-        }));
     }
+
+    /// <summary>Calls action(state) after the game time, on a reused routine.</summary>
+    private void After(float delay, Action<object?> action, object? state) => RunRoutine(delayedCalls.Take().After(delay, action, state));
 
     /// <summary>Lets one grid bubble fall off the board; its cell counts as occupied until it lands.</summary>
     public void DropBubble(Bubble bubble)
@@ -156,13 +238,16 @@ public sealed partial class BubbleShooterBase
         bubble.SetSpriteSortingLayer(SortingLayers.Foreground);
 
         // A routine of the board, so that hiding the bubble cannot stop its fall.
-        StartRoutine(bubble.DropCo(target, bubbleDropSpeed, () =>
-        {
-            SetBubbleType(bubble, -1);
-            bubble.Transform.LocalPosition = new Vector3(GetBubblePosition(bubble.IndexI, bubble.IndexJ), 0);
-            bubble.SetSpriteSortingLayer(SortingLayers.Bubbles);
-            bubblesDropped++;
-        }));
+        bubbleLanded ??= s => BubbleLanded((Bubble)s!);
+        RunRoutine(falls.Take().Start(bubble, target, bubbleDropSpeed, bubbleLanded, bubble));
+    }
+
+    private void BubbleLanded(Bubble bubble)
+    {
+        SetBubbleType(bubble, -1);
+        bubble.Transform.LocalPosition = new Vector3(GetBubblePosition(bubble.IndexI, bubble.IndexJ), 0);
+        bubble.SetSpriteSortingLayer(SortingLayers.Bubbles);
+        bubblesDropped++;
     }
 
     internal void PlayRandomComboFX()
@@ -204,10 +289,45 @@ public sealed partial class BubbleShooterBase
                 particles.Play();
             }
 
-            StartRoutine(DelayedActionCo(BurstEffectSeconds, () => fx.SetActive(false)));
+            After(BurstEffectSeconds, static s => ((Node)s!).SetActive(false), fx);
         }
 
-        Engine.Audio.PlayClipAtPoint(bubblePopSound, b.Transform.Position);
+        PlayPopSound();
+    }
+
+    // Pops overlap: a few sources of the board's own take turns, so a burst creates no node per bubble.
+    private void PlayPopSound()
+    {
+        if (bubblePopSound == null)
+        {
+            return;
+        }
+
+        if (popVoices == null)
+        {
+            var holder = Engine.CreateNode("Pop voices", Node);
+            popVoices = new AudioSource[PopVoiceCount];
+            for (int k = 0; k < PopVoiceCount; k++)
+            {
+                popVoices[k] = holder.AddComponent<AudioSource>();
+            }
+        }
+
+        // The first idle source, else the one whose pop began longest ago.
+        var source = popVoices[nextPopVoice];
+        for (int k = 0; k < PopVoiceCount; k++)
+        {
+            var candidate = popVoices[(nextPopVoice + k) % PopVoiceCount];
+            if (!candidate.IsPlaying)
+            {
+                source = candidate;
+                break;
+            }
+        }
+
+        nextPopVoice = (Array.IndexOf(popVoices, source) + 1) % PopVoiceCount;
+        source.Clip = bubblePopSound;
+        source.Play();
     }
 
     private void ForEachCellInPlay(Action<Bubble> action)

@@ -8,6 +8,8 @@ namespace BubbleShooter.Board;
 public sealed partial class BubbleShooterBase
 {
     private readonly List<int> remainingColors = new(8);
+    private readonly Stack<List<int>> spareColorLists = new(2);
+    private Action<object?>? drawNextBubble;
 
     /// <summary>The distinct bubble types in play, in order of first appearance.</summary>
     internal List<int> GetRemainingColors()
@@ -71,23 +73,34 @@ public sealed partial class BubbleShooterBase
         }
 
         // The new next bubble is drawn from the colours as they were when the reload began.
-        var colors = remainingColors.ToArray();
+        var colors = spareColorLists.TryPop(out var spare) ? spare : new List<int>(8);
+        colors.Clear();
+        colors.AddRange(remainingColors);
         playerBubble.Transform.EulerAngles = Vector3.Zero;
         playerBubble.Transform.Position = nextBubbleSpawnPoint;
         SetBubbleType(playerBubble, nextBubble.BubbleType);
         SetBubbleType(nextBubble, -1);
         float loadLength = PlayClip(playerBubbleAnim, bubbleLoadAnim);
-        StartRoutine(DelayedActionCo(loadLength, () =>
+        After(loadLength, static s =>
         {
-            playerBubble.Transform.Position = playerBubbleSpawnPoint;
-            canShootBubble = true;
-        }));
-        StartRoutine(DelayedActionCo(loadLength * 0.5f, () =>
+            var b = (BubbleShooterBase)s!;
+            b.playerBubble!.Transform.Position = b.playerBubbleSpawnPoint;
+            b.canShootBubble = true;
+        }, this);
+        drawNextBubble ??= s => DrawNextBubble((List<int>)s!);
+        After(loadLength * 0.5f, drawNextBubble, colors);
+    }
+
+    private void DrawNextBubble(List<int> colors)
+    {
+        SetBubbleType(nextBubble!, colors[(colorRandom ?? Engine.Random).Next(colors.Count)]);
+        spareColorLists.Push(colors);
+        float appearLength = PlayClip(nextBubbleAnim, nextBubbleAppearAnim);
+        After(appearLength, static s =>
         {
-            SetBubbleType(nextBubble, colors[(colorRandom ?? Engine.Random).Next(colors.Length)]);
-            float appearLength = PlayClip(nextBubbleAnim, nextBubbleAppearAnim);
-            StartRoutine(DelayedActionCo(appearLength, () => nextBubble.Transform.Position = nextBubbleSpawnPoint));
-        }));
+            var b = (BubbleShooterBase)s!;
+            b.nextBubble!.Transform.Position = b.nextBubbleSpawnPoint;
+        }, this);
     }
 
     /// <summary>Swaps the loaded bubble with the next one; false while a shot or a reload is under way.</summary>

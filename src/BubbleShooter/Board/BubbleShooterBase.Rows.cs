@@ -28,7 +28,8 @@ public sealed partial class BubbleShooterBase
             }
         }
 
-        var colors = GetRemainingColors();
+        var colors = remainingColors;
+        FillRemainingColors(colors);
         for (int j = 0; j < numberOfColumns; j++)
         {
             // With nothing left on the board there is no colour to draw from: the new row stays empty.
@@ -81,12 +82,13 @@ public sealed partial class BubbleShooterBase
         RaiseGameOver();
         AudioManager.Instance?.StopBGMusic();
         PlayCharacterAnim("sad", false);
-        StartRoutine(DelayedActionCo(1f, () =>
+        After(1f, static s =>
         {
+            var b = (BubbleShooterBase)s!;
             AudioManager.Instance?.PlayGameOverSound();
-            KillAllBubbles();
-            StartRoutine(DelayedActionCo(1f, () => gameUI?.ShowGameOverUI()));
-        }));
+            b.KillAllBubbles();
+            b.After(1f, static s2 => ((BubbleShooterBase)s2!).gameUI?.ShowGameOverUI(), b);
+        }, this);
         return true;
     }
 
@@ -101,7 +103,7 @@ public sealed partial class BubbleShooterBase
     {
         if (objectShaker != null && bubblesHolder != null)
         {
-            objectShaker.Shake(bubblesHolder.Transform, until, WarningShakeAmount, WarningShakeInterval, null);
+            objectShaker.Run(bubblesHolder.Transform, until, WarningShakeAmount, WarningShakeInterval, null);
         }
     }
 
@@ -115,13 +117,10 @@ public sealed partial class BubbleShooterBase
         }
 
         character.Play(animName, 1);
-        StartRoutine(DelayedActionCo(() => character.IsPlaying, () =>
-        {
-            if (resetToIdle)
-            {
-                character.Play(IdleAnimation, -1);
-            }
-        }));
+        RunRoutine(delayedCalls.Take().While(
+            static s => ((SkeletalCharacter)s!).IsPlaying,
+            resetToIdle ? static s => ((SkeletalCharacter)s!).Play(IdleAnimation, -1) : static _ => { },
+            character));
     }
 
     private void DropEveryBubble(Sprite? look)

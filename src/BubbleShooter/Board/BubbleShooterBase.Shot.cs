@@ -14,6 +14,8 @@ public sealed partial class BubbleShooterBase
         Bubble,
     }
 
+    private readonly StepsPool<ShotFlight> shots = new();
+
     /// <summary>Shots fired since the board was created.</summary>
     public int ShotsFired { get; private set; }
 
@@ -32,30 +34,54 @@ public sealed partial class BubbleShooterBase
         }
 
         ShotsFired++;
-        StartRoutine(ShootBubbleCo());
+        RunRoutine(shots.Take().Start(this));
     }
 
-    private IEnumerator<Wait> ShootBubbleCo()
+    // The shot as a reusable body: the launcher's bubble flies frame by frame until it touches
+    // the top or a grid bubble, then snaps into the grid.
+    private sealed class ShotFlight : ReusableSteps
     {
-        var bubble = playerBubble!;
-        canShootBubble = false;
-        bubble.IsMoving = true;
-        bubble.Transform.EulerAngles = player!.Transform.EulerAngles;
-        while (bubble.IsMoving)
+        private BubbleShooterBase? board;
+
+        public ShotFlight Start(BubbleShooterBase owner)
         {
+            board = owner;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var b = board!;
+            var bubble = b.playerBubble!;
+            if (step == 0)
+            {
+                b.canShootBubble = false;
+                bubble.IsMoving = true;
+                bubble.Transform.EulerAngles = b.player!.Transform.EulerAngles;
+                step = 1;
+            }
+
+            if (!bubble.IsMoving)
+            {
+                return false;
+            }
+
             var p = bubble.Transform.Position;
             var angles = bubble.Transform.EulerAngles;
-            var contact = StepFlight(ref p, ref angles, Engine.Time.DeltaTime);
+            var contact = b.StepFlight(ref p, ref angles, b.Engine.Time.DeltaTime);
             bubble.Transform.Position = p;
             bubble.Transform.EulerAngles = angles;
             if (contact != FlightContact.None)
             {
-                SnapBubble(bubble);
-                yield break;
+                b.SnapBubble(bubble);
+                return false;
             }
 
-            yield return Wait.EndOfFrame;
+            Current = Wait.EndOfFrame;
+            return true;
         }
+
+        protected override void Released() => board = null;
     }
 
     /// <summary>
@@ -161,10 +187,11 @@ public sealed partial class BubbleShooterBase
             return;
         }
 
-        var group = FindCluster(i, j, matchType: true, reset: true, skipRemoved: false);
+        var group = shotGroup;
+        FindCluster(i, j, matchType: true, reset: true, skipRemoved: false, group);
         if (group.Count >= 3)
         {
-            StartRoutine(RemoveCluster(group, 5));
+            RunRoutine(RemoveCluster(group, 5));
             RaiseMoveMade(MoveType.SUCCESSFUL);
             PlayCharacterAnim("happy", true);
         }

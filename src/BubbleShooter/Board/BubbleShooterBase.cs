@@ -167,7 +167,22 @@ public sealed partial class BubbleShooterBase : Component
         objectShaker = Node.AddComponent<ObjectShaker>();
     }
 
-    protected override void Start() => PoolComboFXObjects();
+    protected override void Start()
+    {
+        PoolComboFXObjects();
+
+        // Everything on the board may fall at once, and every burst's effect waits two seconds:
+        // with these ready the busiest shot of a game still allocates nothing.
+        int cells = numberOfRows * numberOfColumns;
+        falls.Reserve(cells);
+        delayedCalls.Reserve(cells + 8);
+        bursts.Reserve(1);
+        shots.Reserve(1);
+        ReserveRoutines((2 * cells) + 16);
+        clusterStack.EnsureCapacity(cells);
+        floatingScratch.EnsureCapacity(cells);
+        shotGroup.EnsureCapacity(cells);
+    }
 
     /// <summary>Loads a level into the grid; false when the grid does not fit the board.</summary>
     public bool CreateLevel(BubbleTypeGrid? bubbleTypes) => CreateLevel(bubbleTypes, null);

@@ -53,12 +53,14 @@ public abstract class BoardRules : Component
     /// <summary>The mode's restart, for the pause panel as for the end panels.</summary>
     protected abstract void Restart();
 
+    private Func<bool>? shakeUntilMoved;
+
     private void OnMoveMade(MoveType moveType)
     {
         movesCounter++;
         if (movesCounter == MovesLimit - 1)
         {
-            bubbleShooterBase!.ShakeBubblesUntil(() => movesCounter != 0);
+            bubbleShooterBase!.ShakeBubblesUntil(shakeUntilMoved ??= () => movesCounter != 0);
         }
 
         if (moveType == MoveType.UNSUCCESSFUL && movesCounter >= MovesLimit)

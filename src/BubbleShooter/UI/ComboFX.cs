@@ -42,21 +42,29 @@ public sealed class ComboFX : Component
     {
         age = 0;
         endingFor = -1;
-        board = Engine.FindObjectOfType<BubbleShooterBase>();
-        if (board == null)
+        var found = Engine.FindObjectOfType<BubbleShooterBase>();
+        if (found != board)
         {
-            return;
+            // Subscribed once per board, not once per showing: each subscription allocates, and
+            // End ignores the board's events while the word is hidden.
+            Unsubscribe();
+            board = found;
+            if (board != null)
+            {
+                board.GameOver += End;
+                board.BubblesFinished += End;
+            }
         }
 
-        board.GameOver += End;
-        board.BubblesFinished += End;
-        if (board.IsGameOver)
+        if (board is { IsGameOver: true })
         {
             End();
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         if (board != null)
         {

@@ -62,6 +62,8 @@ public sealed class VersusMatch : Component
     private int round;
     private bool pausedByPlayer;
     private float shakeLeft0;
+    // Cached: an attack shakes the board every time, and a new delegate each time would allocate.
+    private Func<bool>? shakeWhileLeft0, shakeWhileLeft1;
     private float shakeLeft1;
     private Routine? flow;
     private bool combosPlaced;
@@ -374,12 +376,12 @@ public sealed class VersusMatch : Component
         if (side == 0)
         {
             shakeLeft0 = AttackShakeSeconds;
-            b.ShakeBubblesUntil(() => (shakeLeft0 -= Engine.Time.DeltaTime) > 0);
+            b.ShakeBubblesUntil(shakeWhileLeft0 ??= () => (shakeLeft0 -= Engine.Time.DeltaTime) > 0);
         }
         else
         {
             shakeLeft1 = AttackShakeSeconds;
-            b.ShakeBubblesUntil(() => (shakeLeft1 -= Engine.Time.DeltaTime) > 0);
+            b.ShakeBubblesUntil(shakeWhileLeft1 ??= () => (shakeLeft1 -= Engine.Time.DeltaTime) > 0);
         }
 
         b.CheckForGameOver();
