@@ -43,6 +43,7 @@ public sealed class SendOutcomeTests(AnvilNode node)
         Assert.Null(sent.Result);
         Assert.Matches("^0x[0-9a-f]{64}$", sent.TransactionHash);
         Assert.Contains("eth_sendRawTransaction", sent.Error, StringComparison.Ordinal);
+        node.Receipt(sent.TransactionHash!);
         Assert.Equal(new BigInteger(12345), node.Balance(to));
         Assert.Contains(scene.Logs.Errors, e => e.Contains(sent.TransactionHash!, StringComparison.Ordinal) && e.Contains("may have been sent", StringComparison.Ordinal));
 
