@@ -458,6 +458,20 @@ public sealed class ReplaySystem : Component
         }
     }
 
+    /// <summary>
+    /// Keys were rebound in the middle of a versus match. The keys recorded so far would mean other
+    /// actions when played back with the match's bindings, so the match is not kept as a replay.
+    /// </summary>
+    public void KeysRebound()
+    {
+        if (playing == null && recording && mode == VersusScene.Name)
+        {
+            recording = false;
+            writer.Clear();
+            Engine.Log.Info("Keys were rebound during the match: this match is not kept as a replay.");
+        }
+    }
+
     /// <summary>Ends the game being recorded, as when the game quits; saves it when a shot was fired.</summary>
     public void FinishRecording()
     {

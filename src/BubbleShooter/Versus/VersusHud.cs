@@ -243,6 +243,7 @@ public sealed class VersusHud : Component
             if (input.GetKeyDown(key))
             {
                 bindings!.Bind(Engine.Store, capturing / VersusBindings.Actions, (VersusAction)(capturing % VersusBindings.Actions), key);
+                Replays.ReplaySystem.For(Engine)?.KeysRebound();
                 capturing = -1;
                 RefreshKeys();
                 return;

@@ -349,7 +349,12 @@ public class VersusTests
                 h.Key(Key.F);
                 Assert.Equal(1, Match(h).boards[0].ShotsFired);
                 h.Engine.Store.Save();
+                BubbleShooter.Replays.ReplaySystem.For(h.Engine)!.FinishRecording();
             }
+
+            // The keys recorded before the change would mean other actions on replay: the match is not kept.
+            var replays = Path.Combine(data, BubbleShooter.Replays.ReplaySystem.FolderName);
+            Assert.Empty(Directory.Exists(replays) ? Directory.GetFiles(replays, "*versus*") : []);
 
             using var again = StartVersus(dataDirectory: data);
             Assert.Equal(Key.F, VersusBindings.Load(again.Engine.Store).Get(0, VersusAction.Fire));
