@@ -225,6 +225,9 @@ public static class WalletScene
         var no = MenuLook.WideButton(cp, "ContractCancelBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(100, 520), new Vector2(180, 52), 22);
         no.AddPersistentListener(c.cancelPending);
         AccountTestOriginal.SetShown(confirm, false);
+        (c.Reward, c.rewardTitle, c.rewardLines) = ResultDialog(p, c, "Reward");
+        (c.Reward1, c.reward1Title, c.reward1Lines) = ResultDialog(p, c, "Reward1");
+        (c.Failed, c.failedTitle, c.failedLines) = ResultDialog(p, c, "Failed");
         c.confirm = confirm;
         c.confirmText = lines;
         c.confirmButton = yes;
@@ -414,6 +417,28 @@ public static class WalletScene
         screen.resultText = resultText;
         screen.receiptText = receipt;
         screen.tx2 = status;
+    }
+
+    // A result of the contract panel: the popup frame with its title band, the lines, one OK; modal over the panel.
+    private static (UiPanel Panel, UiText Title, UiText Lines) ResultDialog(Node parent, AccountTest c, string name)
+    {
+        var panel = Ui.Panel(parent, name, modal: true);
+        MenuLook.Shade(panel.Node);
+        var size = new Vector2(500, 340);
+        var frame = Ui.Image(panel.Node, "Frame", MenuLook.Art(parent.Engine, UiArt.PopupFrame), sliceBorder: UiArt.PopupSliceTop);
+        frame.RaycastTarget = true;
+        Ui.Anchor(frame.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var title = Ui.Text(frame.Node, "Title", "", 30, MenuLook.TitleColor);
+        title.Face = TextFace.Display;
+        Ui.Anchor(title.Node, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(size.X - 100, 46), new Vector2(0.5f, 0));
+        var lines = Ui.Text(frame.Node, "Lines", "", 18, MenuLook.TextColor);
+        lines.Wrap = true;
+        lines.KeepWordsWhole = true;
+        Ui.Anchor(lines.Node, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(size.X - 40, 180), new Vector2(0.5f, 0));
+        var ok = MenuLook.WideButton(frame.Node, name + "OkBtn", "OK", true, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(160, 56), 24);
+        ok.AddPersistentListener(c.closeResult);
+        AccountTestOriginal.SetShown(panel, false);
+        return (panel, title, lines);
     }
 
     private static UiText Caption(Node parent, string name, string text, float size, float y, ColorF? color = null, float x = 0, float width = 500)

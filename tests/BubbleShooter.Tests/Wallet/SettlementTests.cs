@@ -223,6 +223,9 @@ public sealed class SettlementTests(AnvilNode node)
         Assert.True(w.StepUntil(() => !c.Busy), c.tx!.Text);
         Assert.Contains("\n reverted: NotDeployer", c.tx.Text, StringComparison.Ordinal);
         Assert.DoesNotContain("SuccessTx", c.tx.Text, StringComparison.Ordinal);
+        Assert.Equal("Failed", c.ResultShown);
+        Assert.Equal("REVERTED", c.failedTitle!.Text);
+        Assert.StartsWith("reverted: NotDeployer; only the fee was spent\nTx:\n0x", c.failedLines!.Text, StringComparison.Ordinal);
         Assert.Equal(2, c.RewardedState);
         Assert.Equal(7, w.Game.Engine.Store.GetInt("totalFunds"));
         Assert.Equal(BigInteger.One, node.Nonce(other));
