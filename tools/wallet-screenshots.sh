@@ -53,8 +53,14 @@ finish "refused recipient"
 # 2. The contract panel: buy 100 Z with the test key, then read the contract.
 start contracts 1200 --screenshot "$work/contracts.png"
 click 385 71; click 270 190; type_text 0x59c6995e998f97a5a0044966f0945389dc9e86dae88c7a8412f4603b6b78690d
-click 170 312; click 170 520; sleep 8; click 370 584; sleep 3
+click 170 312; click 170 520; sleep 8; click 270 597; click 370 584; sleep 3 # OK on the purchase's result panel, then READ
 finish "contract purchase and read"
+
+# 2b. WITHDRAW by an account that is not the contract's owner: the chain reverts it and the result panel says so.
+start reverted 900 --screenshot "$work/reverted.png"
+click 385 71; click 270 190; type_text 0x59c6995e998f97a5a0044966f0945389dc9e86dae88c7a8412f4603b6b78690d
+click 170 584; click 170 520
+finish "reverted withdraw"
 
 # 3. A new account, its key-store saved under keystore/.
 start create 900 --screenshot "$work/create.png"
@@ -101,4 +107,5 @@ cp "$work/payout.png" docs/screenshots/wallet_payout.png
 cp "$work/contracts.png" docs/screenshots/wallet_contracts.png
 cp "$work/confirm.png" docs/screenshots/wallet_confirmation.png
 cp "$work/refusal.png" docs/screenshots/wallet_refusal.png
+cp "$work/reverted.png" docs/screenshots/wallet_reverted_withdraw.png
 git status --short docs/screenshots
