@@ -53,8 +53,28 @@ finish "refused recipient"
 # 2. The contract panel: buy 100 Z with the test key, then read the contract.
 start contracts 1200 --screenshot "$work/contracts.png"
 click 385 71; click 270 190; type_text 0x59c6995e998f97a5a0044966f0945389dc9e86dae88c7a8412f4603b6b78690d
-click 170 312; click 170 520; sleep 8; click 370 584; sleep 3
+click 170 312; click 170 520; sleep 8; click 270 597; click 370 584; sleep 3 # OK on the purchase's result panel, then READ
 finish "contract purchase and read"
+
+# 2b. WITHDRAW by an account that is not the contract's owner: the chain reverts it and the result panel says so.
+start reverted 900 --screenshot "$work/reverted.png"
+click 385 71; click 270 190; type_text 0x59c6995e998f97a5a0044966f0945389dc9e86dae88c7a8412f4603b6b78690d
+click 170 584; click 170 520
+finish "reverted withdraw"
+
+# 2c. A Z purchase whose receipt the game never saw: the node frozen the moment the purchase was sent and the
+# game killed. A --dev-chain run starts a fresh chain, so at the next opening the journal sends the same signed
+# bytes again; they land there, and the purchase is settled from its receipt, its Z added once.
+start cutoff 100000
+chain=$(pgrep -P "$pid" anvil || true)
+click 385 71; click 270 190; type_text 0x59c6995e998f97a5a0044966f0945389dc9e86dae88c7a8412f4603b6b78690d
+click 170 312; xdotool mousemove --window "$win" 170 520; sleep 0.15; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+for _ in $(seq 1 20000); do grep -qs "sent from" "$work/data/bubbleshooter.log" && break; done
+kill -STOP "$chain"; sleep 1
+kill -KILL "$pid"; wait "$pid" 2>/dev/null || true
+kill -KILL "$chain" 2>/dev/null || true
+start settled 600 --screenshot "$work/settled.png"
+finish "purchase settled at the next opening"
 
 # 3. A new account, its key-store saved under keystore/.
 start create 900 --screenshot "$work/create.png"
@@ -101,4 +121,6 @@ cp "$work/payout.png" docs/screenshots/wallet_payout.png
 cp "$work/contracts.png" docs/screenshots/wallet_contracts.png
 cp "$work/confirm.png" docs/screenshots/wallet_confirmation.png
 cp "$work/refusal.png" docs/screenshots/wallet_refusal.png
+cp "$work/reverted.png" docs/screenshots/wallet_reverted_withdraw.png
+cp "$work/settled.png" docs/screenshots/wallet_purchase_settled.png
 git status --short docs/screenshots

@@ -62,6 +62,7 @@ public sealed class HeadlessBackend : IBackend
     {
         drawCalls = 0;
         TextsDrawn.Clear();
+        TextSizesDrawn.Clear();
         TexturesDrawn.Clear();
         DisplayTextsDrawn.Clear();
     }
@@ -80,6 +81,9 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>The texts drawn so far this frame, in draw order.</summary>
     public List<string> TextsDrawn { get; } = new(64);
+
+    /// <summary>The font size of each of <see cref="TextsDrawn"/>.</summary>
+    public List<float> TextSizesDrawn { get; } = new(64);
 
     /// <summary>The textures drawn so far this frame: which, the source texels and the screen rectangle (unturned).</summary>
     public List<(TextureHandle Texture, RectF Source, RectF Screen)> TexturesDrawn { get; } = new(256);
@@ -102,6 +106,7 @@ public sealed class HeadlessBackend : IBackend
         if (TextsDrawn.Count < 4096)
         {
             TextsDrawn.Add(text);
+            TextSizesDrawn.Add(fontSize);
         }
     }
 

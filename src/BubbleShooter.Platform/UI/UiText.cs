@@ -12,6 +12,9 @@ public sealed class UiText : Component
     private const float LineAdvance = 1.2f;
 
     private readonly List<string> lines = new(2);
+
+    // The size each line is drawn at: the label's own, or smaller for a word kept whole.
+    private readonly List<float> lineSizes = new(2);
     private string text = "";
     private string? wrappedText;
     private float wrappedSize;
@@ -32,6 +35,13 @@ public sealed class UiText : Component
     /// <summary>Breaks the text into lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
 
+    /// <summary>
+    /// With <see cref="Wrap"/>: a word wider than the whole line (a transaction hash, an address)
+    /// is never cut; it gets a line of its own, drawn at the largest size that fits. Such a word
+    /// may also end its line just after a colon ("Tx:" then the hash).
+    /// </summary>
+    public bool KeepWordsWhole { get; set; }
+
     /// <summary>Titles, buttons and scores take the display face (outlined, with a soft shadow); the rest the body face.</summary>
     public TextFace Face { get; set; } = TextFace.Body;
 
@@ -44,22 +54,27 @@ public sealed class UiText : Component
         }
 
         Layout(backend, rect.Width);
-        float lineHeight = FontSize * LineAdvance;
-        float total = FontSize + ((lines.Count - 1) * lineHeight);
+        float total = 0;
+        for (int k = 0; k < lines.Count; k++)
+        {
+            total += k == lines.Count - 1 ? lineSizes[k] : lineSizes[k] * LineAdvance;
+        }
+
         float y = rect.Y + ((rect.Height - total) / 2);
         for (int k = 0; k < lines.Count; k++)
         {
             var line = lines[k];
-            float width = backend.MeasureText(line, FontSize, Face).X;
+            float size = lineSizes[k];
+            float width = backend.MeasureText(line, size, Face).X;
             float x = Align switch
             {
                 TextAlign.Center => rect.X + ((rect.Width - width) / 2),
                 TextAlign.Right => rect.Right - width,
                 _ => rect.X,
             };
-            backend.DrawText(line, new Vector2(x, y), FontSize, color, Face);
+            backend.DrawText(line, new Vector2(x, y), size, color, Face);
 
-            y += lineHeight;
+            y += size * LineAdvance;
         }
     }
 
@@ -76,9 +91,10 @@ public sealed class UiText : Component
         wrappedSize = FontSize;
         wrappedWidth = wrapWidth;
         lines.Clear();
+        lineSizes.Clear();
         if (!Wrap && text.Length <= MaxShownChars && !text.Contains('\n', StringComparison.Ordinal))
         {
-            lines.Add(text);
+            AddLine(text, FontSize);
             return;
         }
 
@@ -87,7 +103,7 @@ public sealed class UiText : Component
         {
             if (!Wrap)
             {
-                lines.Add(paragraph);
+                AddLine(paragraph, FontSize);
                 continue;
             }
 
@@ -116,7 +132,7 @@ public sealed class UiText : Component
                     break;
                 }
 
-                if (paragraph[end] is '/' or '\\' && end > start && paragraph[end - 1] != ' '
+                if ((paragraph[end] is '/' or '\\' || (KeepWordsWhole && paragraph[end] == ':')) && end > start && paragraph[end - 1] != ' '
                     && end + 1 < paragraph.Length && paragraph[end + 1] != ' ')
                 {
                     lastBreak = end + 1;
@@ -129,18 +145,58 @@ public sealed class UiText : Component
             {
                 end = lastBreak;
             }
-
-            lines.Add(paragraph[start..end].TrimEnd());
-            start = end;
-            while (start < paragraph.Length && paragraph[start] == ' ')
+            else if (KeepWordsWhole && end < paragraph.Length && paragraph[end] != ' ')
             {
-                start++;
+                // The line would end inside a word: that word is set apart whole instead.
+                start = SkipSpaces(paragraph, WholeWord(backend, paragraph, start, width));
+                continue;
             }
+
+            AddLine(paragraph[start..end].TrimEnd(), FontSize);
+            start = SkipSpaces(paragraph, end);
         }
 
         if (paragraph.Length == 0)
         {
-            lines.Add("");
+            AddLine("", FontSize);
         }
+    }
+
+    // The word from start (no space in it up to the line's end) on a line of its own, smaller if
+    // it must be; returns where the word ends.
+    private int WholeWord(IBackend backend, string paragraph, int start, float width)
+    {
+        int wordEnd = paragraph.IndexOf(' ', start);
+        if (wordEnd < 0)
+        {
+            wordEnd = paragraph.Length;
+        }
+
+        var word = paragraph[start..wordEnd];
+        float measured = backend.MeasureText(word, FontSize, Face).X;
+        float size = measured > width && measured > 0 ? MathF.Floor(FontSize * width / measured) : FontSize;
+        while (size > 1 && backend.MeasureText(word, size, Face).X > width)
+        {
+            size--;
+        }
+
+        AddLine(word, size);
+        return wordEnd;
+    }
+
+    private static int SkipSpaces(string paragraph, int from)
+    {
+        while (from < paragraph.Length && paragraph[from] == ' ')
+        {
+            from++;
+        }
+
+        return from;
+    }
+
+    private void AddLine(string line, float size)
+    {
+        lines.Add(line);
+        lineSizes.Add(size);
     }
 }

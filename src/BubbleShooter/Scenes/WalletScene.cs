@@ -97,6 +97,7 @@ public static class WalletScene
 
         var message = Ui.Text(p, "LoginMessage", "", 20, new ColorF(1f, 0.8f, 0.7f));
         message.Wrap = true;
+        message.KeepWordsWhole = true;
         Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(480, 90), new Vector2(0.5f, 0.5f));
 
         var create = MenuLook.WideButton(p, "NewAccountBtn", "NEW ACCOUNT", false, new Vector2(0.5f, 0), new Vector2(0, 650), new Vector2(300, 60), 24);
@@ -109,6 +110,7 @@ public static class WalletScene
             // Under its button, where three lines of readable text fit without crowding the login message.
             var label = Ui.Text(p, "TestKeyLabel", "Public test key, worthless elsewhere:\n" + dev.TestKey, 18, MenuLook.DimTextColor);
             label.Wrap = true;
+            label.KeepWordsWhole = true;
             Ui.Anchor(label.Node, new Vector2(0.5f, 0), new Vector2(0, 880), new Vector2(500, 76), new Vector2(0.5f, 0.5f));
             var use = MenuLook.WideButton(p, "UseTestKeyBtn", "USE TEST KEY", false, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(300, 56), 22);
             use.AddPersistentListener(() => key.Text = dev.TestKey);
@@ -142,6 +144,7 @@ public static class WalletScene
         screen.refreshButton = refresh;
         var note = Ui.Text(p, "BalanceNote", "", 16, new ColorF(1f, 0.8f, 0.7f));
         note.Wrap = true;
+        note.KeepWordsWhole = true;
         Ui.Anchor(note.Node, new Vector2(0.5f, 0), new Vector2(0, 445), new Vector2(500, 40), new Vector2(0.5f, 0.5f));
         screen.balanceNote = note;
         Caption(p, "PointsCaption", "Points", 20, 360, null, 100, 280);
@@ -200,7 +203,8 @@ public static class WalletScene
         read.AddPersistentListener(c.ReadDateFromContract);
         var status = Ui.Text(p, "ContractStatus", "", 18, MenuLook.DimTextColor);
         status.Wrap = true;
-        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(440, 200), new Vector2(0.5f, 0.5f));
+        status.KeepWordsWhole = true;
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 720), new Vector2(500, 200), new Vector2(0.5f, 0.5f));
         c.tx = status;
         var copyContract = MenuLook.WideButton(p, "CopyContractBtn", "COPY CONTRACT ADDRESS", false, new Vector2(0.5f, 0), new Vector2(0, 640), new Vector2(380, 44), 20);
         copyContract.AddPersistentListener(c.copyDeployed);
@@ -214,12 +218,16 @@ public static class WalletScene
         Ui.Anchor(backdrop.Node, new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(520, 300), new Vector2(0.5f, 0.5f));
         var lines = Ui.Text(cp, "ConfirmLines", "", 18, MenuLook.TitleColor);
         lines.Wrap = true;
+        lines.KeepWordsWhole = true;
         Ui.Anchor(lines.Node, new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(480, 180), new Vector2(0.5f, 0.5f));
         var yes = MenuLook.WideButton(cp, "ContractConfirmBtn", "CONFIRM", true, new Vector2(0.5f, 0), new Vector2(-100, 520), new Vector2(180, 52), 22);
         yes.AddPersistentListener(c.confirmPending);
         var no = MenuLook.WideButton(cp, "ContractCancelBtn", "CANCEL", false, new Vector2(0.5f, 0), new Vector2(100, 520), new Vector2(180, 52), 22);
         no.AddPersistentListener(c.cancelPending);
         AccountTestOriginal.SetShown(confirm, false);
+        (c.Reward, c.rewardTitle, c.rewardLines) = ResultDialog(p, c, "Reward");
+        (c.Reward1, c.reward1Title, c.reward1Lines) = ResultDialog(p, c, "Reward1");
+        (c.Failed, c.failedTitle, c.failedLines) = ResultDialog(p, c, "Failed");
         c.confirm = confirm;
         c.confirmText = lines;
         c.confirmButton = yes;
@@ -338,6 +346,7 @@ public static class WalletScene
     {
         var message = Ui.Text(parent, name, "", 18, new ColorF(1f, 0.86f, 0.72f));
         message.Wrap = true;
+        message.KeepWordsWhole = true;
         Ui.Anchor(message.Node, new Vector2(0.5f, 0), new Vector2(0, y), new Vector2(500, height), new Vector2(0.5f, 0.5f));
         return message;
     }
@@ -367,6 +376,7 @@ public static class WalletScene
         // The confirmation lines: recipient, amount, fee and total, over CONFIRM and CANCEL.
         var conf = Ui.Text(f, "ConfirmText", "", 17, MenuLook.TitleColor);
         conf.Wrap = true;
+        conf.KeepWordsWhole = true;
         Ui.Anchor(conf.Node, new Vector2(0.5f, 0), new Vector2(0, 664), new Vector2(500, 64), new Vector2(0.5f, 0.5f));
         var confirm = MenuLook.WideButton(f, "ConfirmBtn", "CONFIRM", true, new Vector2(0.5f, 0), new Vector2(-100, 726), new Vector2(180, 50), 22);
         confirm.AddPersistentListener(screen.confirmClick2);
@@ -382,6 +392,7 @@ public static class WalletScene
         var resultText = Caption(r, "ResultText", "", 36, 520, MenuLook.TitleColor);
         var receipt = Ui.Text(r, "ReceiptText", "", 19, MenuLook.DimTextColor);
         receipt.Wrap = true;
+        receipt.KeepWordsWhole = true;
         Ui.Anchor(receipt.Node, new Vector2(0.5f, 0), new Vector2(0, 588), new Vector2(480, 70), new Vector2(0.5f, 0.5f));
         var ok = MenuLook.WideButton(r, "ResultOkBtn", "OK", false, new Vector2(0.5f, 0), new Vector2(0, 672), new Vector2(160, 56), 24);
         ok.AddPersistentListener(screen.closeResult);
@@ -389,8 +400,9 @@ public static class WalletScene
 
         var status = Ui.Text(p, "PayoutStatus", "", 18, MenuLook.DimTextColor);
         status.Wrap = true;
-        // Narrower than the screen: a transaction hash is one long word, broken across lines.
-        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(440, 80), new Vector2(0.5f, 0.5f));
+        status.KeepWordsWhole = true;
+        // A transaction hash is one long word: it gets the line under "Tx:" to itself, as large as fits.
+        Ui.Anchor(status.Node, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(500, 80), new Vector2(0.5f, 0.5f));
 
         screen.prevWindow2 = form;
         screen.resultWindow = result;
@@ -405,6 +417,28 @@ public static class WalletScene
         screen.resultText = resultText;
         screen.receiptText = receipt;
         screen.tx2 = status;
+    }
+
+    // A result of the contract panel: the popup frame with its title band, the lines, one OK; modal over the panel.
+    private static (UiPanel Panel, UiText Title, UiText Lines) ResultDialog(Node parent, AccountTest c, string name)
+    {
+        var panel = Ui.Panel(parent, name, modal: true);
+        MenuLook.Shade(panel.Node);
+        var size = new Vector2(500, 340);
+        var frame = Ui.Image(panel.Node, "Frame", MenuLook.Art(parent.Engine, UiArt.PopupFrame), sliceBorder: UiArt.PopupSliceTop);
+        frame.RaycastTarget = true;
+        Ui.Anchor(frame.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var title = Ui.Text(frame.Node, "Title", "", 30, MenuLook.TitleColor);
+        title.Face = TextFace.Display;
+        Ui.Anchor(title.Node, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(size.X - 100, 46), new Vector2(0.5f, 0));
+        var lines = Ui.Text(frame.Node, "Lines", "", 18, MenuLook.TextColor);
+        lines.Wrap = true;
+        lines.KeepWordsWhole = true;
+        Ui.Anchor(lines.Node, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(size.X - 40, 180), new Vector2(0.5f, 0));
+        var ok = MenuLook.WideButton(frame.Node, name + "OkBtn", "OK", true, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(160, 56), 24);
+        ok.AddPersistentListener(c.closeResult);
+        AccountTestOriginal.SetShown(panel, false);
+        return (panel, title, lines);
     }
 
     private static UiText Caption(Node parent, string name, string text, float size, float y, ColorF? color = null, float x = 0, float width = 500)

@@ -28,6 +28,30 @@ public sealed class TextLayoutTests
         Assert.Equal(lines, h.Backend.TextsDrawn);
     }
 
+    // 18 characters of 20 px fit in 200 px; a longer word is drawn whole on its own line, smaller.
+    public static TheoryData<string, (string Line, float Size)[]> WholeWords => new()
+    {
+        { "Tx:0123456789abcdef0123", [("Tx:", 20), ("0123456789abcdef0123", 18)] },
+        { "Address: 0123456789abcdefghij", [("Address:", 20), ("0123456789abcdefghij", 18)] },
+        { "one abcdefghijklmnopqrstuvwxyz", [("one", 20), ("abcdefghijklmnopqrstuvwxyz", 13)] },
+        { "Balance: 12 ETH", [("Balance: 12 ETH", 20)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeWords))]
+    public void A_label_that_keeps_words_whole_sets_a_too_wide_word_apart_in_a_size_that_fits(string text, (string Line, float Size)[] lines)
+    {
+        using var h = GameHarness.Bare();
+        var canvas = Ui.Canvas(h.Engine, "c").Node;
+        var label = Ui.Text(canvas, "t", text, 20);
+        label.Wrap = true;
+        label.KeepWordsWhole = true;
+        Ui.Place(label.Node, 0, 0, 200, 200);
+        h.Step();
+        Assert.Equal(lines.Select(l => l.Line), h.Backend.TextsDrawn);
+        Assert.Equal(lines.Select(l => l.Size), h.Backend.TextSizesDrawn);
+    }
+
     [Fact]
     public void The_frame_rate_overlay_keeps_off_the_wall_stripe()
     {

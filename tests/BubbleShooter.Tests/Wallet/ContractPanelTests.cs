@@ -52,6 +52,12 @@ public sealed class ContractPanelTests(AnvilNode node)
         Assert.Equal(BigInteger.One, node.Nonce(buyer));
         Assert.Equal(2001, w.Game.Engine.Store.GetInt("totalFunds"));
         Assert.Contains("\n SuccessTx:0x", c.tx!.Text, StringComparison.Ordinal);
+        // The purchase's result panel says what was added and closes with its OK.
+        Assert.Equal("Reward1", c.ResultShown);
+        Assert.Equal("Z BOUGHT", c.reward1Title!.Text);
+        Assert.StartsWith("2001 Z have been added (Z: 2001)\nconfirmed in block ", c.reward1Lines!.Text, StringComparison.Ordinal);
+        w.Game.Click("OK");
+        Assert.Null(c.ResultShown);
 
         c.pSellKey!.Text = seller;
         c.val1.Text = "2002";
@@ -68,6 +74,10 @@ public sealed class ContractPanelTests(AnvilNode node)
         Assert.Equal(BigInteger.One, node.Nonce(house));
         Assert.Equal(2, w.Game.Engine.Store.GetInt("totalFunds"));
         Assert.Equal(2, w.Saved("totalFunds"));
+        Assert.Equal("Reward", c.ResultShown);
+        Assert.StartsWith("1999 Z have been withdrawn (Z: 2)\nconfirmed in block ", c.rewardLines!.Text, StringComparison.Ordinal);
+        w.Game.Key(BubbleShooter.Platform.Key.Escape);
+        Assert.Null(c.ResultShown);
         Assert.Empty(w.Screen.Journal.Records);
         // The house only signed the sale: the typed account is still the current one.
         Assert.Equal(buyer, w.Wallet.publicAddress);
@@ -92,6 +102,9 @@ public sealed class ContractPanelTests(AnvilNode node)
         Assert.True(w.StepUntil(() => c.tx.Text.Contains("\n transaction failed: ", StringComparison.Ordinal) && !c.Busy), c.tx.Text);
         Assert.Contains("Insufficient funds", c.tx.Text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(2, c.RewardedState);
+        Assert.Equal("Failed", c.ResultShown);
+        Assert.StartsWith("Nothing was sent. ", c.failedLines!.Text, StringComparison.Ordinal);
+        Assert.Contains("Insufficient funds", c.failedLines.Text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(50, w.Game.Engine.Store.GetInt("totalFunds"));
         Assert.Equal(BigInteger.Zero, node.Nonce(buyer));
     }
@@ -128,6 +141,10 @@ public sealed class ContractPanelTests(AnvilNode node)
         var deployed = node.Receipt(hash)["contractAddress"]!.GetValue<string>();
         Assert.Equal(Nethereum.Util.AddressUtil.Current.ConvertToChecksumAddress(deployed), c.DeployedAddress);
         Assert.Contains("\n Contract at " + c.DeployedAddress, c.tx.Text, StringComparison.Ordinal);
+        Assert.Equal("Reward1", c.ResultShown);
+        Assert.Equal("DEPLOY DONE", c.reward1Title!.Text);
+        Assert.Contains("; contract at ", c.reward1Lines!.Text, StringComparison.OrdinalIgnoreCase);
+        w.Game.Click("OK");
         w.Game.Click("COPY CONTRACT ADDRESS");
         Assert.Equal(c.DeployedAddress, w.Game.Engine.Backend.GetClipboardText());
         Assert.Equal(BigInteger.One, node.Nonce(address));

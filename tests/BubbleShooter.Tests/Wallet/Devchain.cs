@@ -128,16 +128,49 @@ public sealed class AnvilNode : IDisposable
     public const long ChainId = 4242;
 
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
-    private readonly Process process;
+    private Process process;
     private int requestId;
 
     public AnvilNode()
+        : this([])
+    {
+    }
+
+    private AnvilNode(string[] options)
+    {
+        process = Launch(null, options);
+    }
+
+    /// <summary>A node of its own, started with extra options (--dump-state FILE, say).</summary>
+    public static AnvilNode With(params string[] options) => new(options);
+
+    /// <summary>
+    /// Ends the node as its operator would (SIGTERM, so that a --dump-state file is written) and
+    /// starts it again on the same port with these options, as a node restarted under a running game.
+    /// </summary>
+    public void Restart(params string[] options)
+    {
+        using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            term.WaitForExit();
+        }
+
+        if (!process.WaitForExit(20_000))
+        {
+            throw new InvalidOperationException("anvil did not end on SIGTERM");
+        }
+
+        process.Dispose();
+        process = Launch(Port, options);
+    }
+
+    private Process Launch(int? port, string[] options)
     {
         Devchain.EnsureInstalled();
         Exception? last = null;
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            Port = FreePort();
+            Port = port ?? FreePort();
             Url = $"http://127.0.0.1:{Port}";
             var start = new ProcessStartInfo(Repo.Bin("anvil"))
             {
@@ -145,7 +178,7 @@ public sealed class AnvilNode : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (var a in new[] { "--host", "127.0.0.1", "--port", Port.ToString(CultureInfo.InvariantCulture), "--chain-id", ChainId.ToString(CultureInfo.InvariantCulture), "--quiet" })
+            foreach (var a in new[] { "--host", "127.0.0.1", "--port", Port.ToString(CultureInfo.InvariantCulture), "--chain-id", ChainId.ToString(CultureInfo.InvariantCulture), "--quiet" }.Concat(options))
             {
                 start.ArgumentList.Add(a);
             }
@@ -157,8 +190,7 @@ public sealed class AnvilNode : IDisposable
             p.BeginErrorReadLine();
             if (WaitUntilAnswering(p, TimeSpan.FromSeconds(30), out last))
             {
-                process = p;
-                return;
+                return p;
             }
 
             Stop(p);

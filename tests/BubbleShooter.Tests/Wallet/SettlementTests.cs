@@ -99,6 +99,52 @@ public sealed class SettlementTests(AnvilNode node)
         }
     }
 
+    [Fact]
+    public void A_payout_lost_by_a_node_restarted_from_its_saved_state_is_sent_again_with_the_same_bytes_and_lands_once()
+    {
+        var state = Path.Combine(Path.GetTempPath(), "anvil-state-" + Guid.NewGuid().ToString("N") + ".json");
+        using var own = AnvilNode.With("--dump-state", state);
+        try
+        {
+            var (houseKey, house) = own.NewAccount(10);
+            var (playerKey, _) = own.NewAccount(0);
+            var (_, recipient) = own.NewAccount(0);
+            using var w = WalletScreenGame.Open(own.Url, g => g.Engine.Store.SetInt("Score", 100), houseKey);
+            Quick(w, 3);
+            w.LogIn(playerKey);
+            own.Rpc("evm_setAutomine", false);
+            Pay(w, recipient, 40);
+            Assert.True(w.StepUntil(() => w.Screen.resultText!.Text == "SENT"), w.Screen.receiptText!.Text);
+            var record = Assert.Single(w.Screen.Journal.Records);
+            var signed = own.Transaction(record.Hash);
+
+            // The node ends before a block holds the payout; it comes back from its saved state, which never had it.
+            own.Restart("--load-state", state);
+            Assert.Null(own.Rpc("eth_getTransactionByHash", record.Hash));
+            Assert.Equal(BigInteger.Zero, own.Nonce(house));
+            Assert.Equal(10 * BigInteger.Pow(10, 18), own.Balance(house));
+
+            Assert.True(w.StepUntil(() => w.Screen.resultText!.Text == "SUCCESS", 60), w.Screen.receiptText!.Text);
+            var landed = own.Transaction(record.Hash);
+            Assert.Equal(signed["input"]!.ToJsonString(), landed["input"]!.ToJsonString());
+            Assert.Equal(signed["nonce"]!.ToJsonString(), landed["nonce"]!.ToJsonString());
+            Assert.Equal(signed["r"]!.ToJsonString(), landed["r"]!.ToJsonString());
+            Assert.Equal(40 * Gwei, own.Balance(recipient));
+            Assert.Equal(BigInteger.One, own.Nonce(house));
+            Assert.Equal(60, w.Game.Engine.Store.GetInt("Score"));
+            Assert.Empty(w.Screen.Journal.Records);
+
+            w.Reopen(own.Url);
+            w.Game.Step(60);
+            Assert.Equal(60, w.SavedScore());
+            Assert.Equal(40 * Gwei, own.Balance(recipient));
+        }
+        finally
+        {
+            File.Delete(state);
+        }
+    }
+
     public static TheoryData<string, bool> LostAnswers() => new()
     {
         { JournalKind.Payout, false },
@@ -223,6 +269,9 @@ public sealed class SettlementTests(AnvilNode node)
         Assert.True(w.StepUntil(() => !c.Busy), c.tx!.Text);
         Assert.Contains("\n reverted: NotDeployer", c.tx.Text, StringComparison.Ordinal);
         Assert.DoesNotContain("SuccessTx", c.tx.Text, StringComparison.Ordinal);
+        Assert.Equal("Failed", c.ResultShown);
+        Assert.Equal("REVERTED", c.failedTitle!.Text);
+        Assert.StartsWith("reverted: NotDeployer; only the fee was spent\nTx:\n0x", c.failedLines!.Text, StringComparison.Ordinal);
         Assert.Equal(2, c.RewardedState);
         Assert.Equal(7, w.Game.Engine.Store.GetInt("totalFunds"));
         Assert.Equal(BigInteger.One, node.Nonce(other));

@@ -39,9 +39,11 @@ public sealed class WalletActionFramesTests(AnvilNode node)
         w.Game.Click("DEPLOY").Click("ContractConfirmBtn");
         Assert.True(w.StepUntil(() => !c.Busy));
         w.Game.Step();
+        w.Game.Click("OK");
         c.val1!.Text = "10";
         w.Game.Click("BUY Z").Click("ContractConfirmBtn");
         Assert.True(w.StepUntil(() => c.rewardText1!.Text == "10 Z have been added"), c.tx!.Text);
+        w.Game.Click("OK");
         c.pSellKey!.Text = player;
         w.Game.Click("SELL Z").Click("ContractConfirmBtn");
         Assert.True(w.StepUntil(() => !c.Busy && c.Counter == 0), c.tx.Text);

@@ -33,6 +33,17 @@ public sealed class AccountTest : Component
     public UiText? confirmText;
     public Button? confirmButton;
 
+    /// <summary>The result panels, each a title, its lines and OK: after a sale, after a purchase or contract action, after a failure.</summary>
+    public UiPanel? Reward;
+    public UiPanel? Reward1;
+    public UiPanel? Failed;
+    public UiText? rewardTitle;
+    public UiText? rewardLines;
+    public UiText? reward1Title;
+    public UiText? reward1Lines;
+    public UiText? failedTitle;
+    public UiText? failedLines;
+
     /// <summary>The settings entry of the Z counter (a sale left unsettled by a crash is settled against it).</summary>
     public const string CounterKey = "totalFunds";
 
@@ -69,6 +80,8 @@ public sealed class AccountTest : Component
 
     public int Counter => Engine.Store.GetInt(key, defaultvalue);
 
+    private Func<bool>? escape;
+
     // A sale settled while the tab was hidden shows its counter when the tab opens.
     protected override void OnEnable()
     {
@@ -76,7 +89,58 @@ public sealed class AccountTest : Component
         {
             ShowCounter();
         }
+
+        Engine.Ui.AddEscapeHandler(escape ??= Escape);
     }
+
+    protected override void OnDisable()
+    {
+        if (escape != null)
+        {
+            Engine.Ui.RemoveEscapeHandler(escape);
+        }
+    }
+
+    /// <summary>Esc closes an open result panel, or cancels an open confirmation; otherwise the wallet screen decides.</summary>
+    public bool Escape()
+    {
+        if (ResultShown != null)
+        {
+            closeResult();
+            return true;
+        }
+
+        if (pending != Pending.None)
+        {
+            cancelPending();
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The name of the result panel on screen ("Reward", "Reward1", "Failed"), if any.</summary>
+    public string? ResultShown =>
+        Reward is { IsOpen: true } ? nameof(Reward) : Reward1 is { IsOpen: true } ? nameof(Reward1) : Failed is { IsOpen: true } ? nameof(Failed) : null;
+
+    /// <summary>OK on a result panel.</summary>
+    public void closeResult()
+    {
+        AccountTestOriginal.SetShown(Reward, false);
+        AccountTestOriginal.SetShown(Reward1, false);
+        AccountTestOriginal.SetShown(Failed, false);
+    }
+
+    // One result panel at a time, the newest outcome's.
+    private void ShowResult(UiPanel? panel, UiText? title, string heading, UiText? body, string lines)
+    {
+        closeResult();
+        SetText(title, heading);
+        SetText(body, lines);
+        AccountTestOriginal.SetShown(panel, true);
+    }
+
+    private static string HashLines(RecordCheck check) => check.Words + "\nTx:\n" + check.Record.Hash;
 
     protected override void Start()
     {
@@ -329,7 +393,7 @@ public sealed class AccountTest : Component
         }
         catch (Exception e) when (e is OverflowException or ArgumentException)
         {
-            Failed(e.Message);
+            Fail(e.Message);
             ActionFrameStats.End(Engine, PurchaseAction);
             return;
         }
@@ -380,7 +444,7 @@ public sealed class AccountTest : Component
         ShowCounter();
         if (outcome.Status == SendStatus.NotSent || outcome.TransactionHash is not { } hash || Service.Session.Journal.Find(hash) == null)
         {
-            Failed(outcome.Error);
+            Fail(outcome.Error);
             ActionFrameStats.End(Engine, action);
             return;
         }
@@ -414,11 +478,13 @@ public sealed class AccountTest : Component
             }
 
             flag = false;
-            SetText(rewardText1, z.ToString(CultureInfo.InvariantCulture) + " Z have been added");
+            var added = z.ToString(CultureInfo.InvariantCulture) + " Z have been added";
+            SetText(rewardText1, added);
+            ShowResult(Reward1, reward1Title, "Z BOUGHT", reward1Lines, added + " (Z: " + Counter.ToString(CultureInfo.InvariantCulture) + ")\n" + HashLines(check));
         }
         else if (check.IsSettled)
         {
-            Failed(null);
+            Fail(null, check);
         }
     }
 
@@ -429,11 +495,13 @@ public sealed class AccountTest : Component
         {
             AppendText(tx, "\n SuccessTx:" + check.Record.Hash);
             RewardedState = 1;
-            SetText(rewardText, z.ToString(CultureInfo.InvariantCulture) + " Z have been withdrawn");
+            var withdrawn = z.ToString(CultureInfo.InvariantCulture) + " Z have been withdrawn";
+            SetText(rewardText, withdrawn);
+            ShowResult(Reward, rewardTitle, "Z SOLD", rewardLines, withdrawn + " (Z: " + Counter.ToString(CultureInfo.InvariantCulture) + ")\n" + HashLines(check));
         }
         else if (check.IsSettled)
         {
-            Failed(null);
+            Fail(null, check);
         }
     }
 
@@ -526,7 +594,7 @@ public sealed class AccountTest : Component
             {
                 if (outcome.Status == SendStatus.NotSent || outcome.TransactionHash is not { } hash || Service.Session.Journal.Find(hash) == null)
                 {
-                    Failed(outcome.Error);
+                    Fail(outcome.Error);
                     return;
                 }
 
@@ -555,6 +623,17 @@ public sealed class AccountTest : Component
                 {
                     sending = false;
                     RewardedState = check.State == RecordState.Confirmed ? 1 : 2;
+                    if (check.State == RecordState.Confirmed)
+                    {
+                        ShowResult(Reward1, reward1Title, action.ToUpperInvariant() + " DONE", reward1Lines, HashLines(check));
+                    }
+                    else
+                    {
+                        var reason = check.State == RecordState.Failed
+                            ? "reverted" + (check.Reason != null ? ": " + (contract?.DescribeRevert(check.Reason) ?? check.Reason) : "") + "; only the fee was spent"
+                            : check.Words;
+                        ShowResult(Failed, failedTitle, check.State == RecordState.Failed ? "REVERTED" : "NOT DONE", failedLines, reason + "\nTx:\n" + check.Record.Hash);
+                    }
                 }
             });
     }
@@ -581,6 +660,7 @@ public sealed class AccountTest : Component
         {
             sending = false;
             AppendText(tx, "\n " + AccountTestOriginal.TransferFailedMessage);
+            ShowResult(Failed, failedTitle, "FAILED", failedLines, "Nothing was sent: " + name + " could not be started.");
             ActionFrameStats.End(Engine, name);
             return;
         }
@@ -602,12 +682,16 @@ public sealed class AccountTest : Component
         return false;
     }
 
-    private void Failed(string? why)
+    // A purchase, sale or action that did not go through: the status line, the log and the Failed panel say why.
+    private void Fail(string? why, RecordCheck? check = null)
     {
         sending = false;
         RewardedState = 2;
-        AppendText(tx, "\n transaction failed" + (why != null ? ": " + NodeText.Clean(why, 160) : ""));
+        var shown = why != null ? NodeText.Clean(why, 160) : null;
+        AppendText(tx, "\n transaction failed" + (shown != null ? ": " + shown : ""));
         Engine.Log.Error(AccountTestOriginal.TransferFailedMessage + (why != null ? ": " + why : ""));
+        ShowResult(Failed, failedTitle, check?.State == RecordState.Failed ? "REVERTED" : "FAILED", failedLines,
+            check != null ? HashLines(check) : "Nothing was sent. " + (shown ?? "The transaction could not be made."));
     }
 
     private void ShowCounter()
