@@ -33,6 +33,9 @@ public static class GameHost
     /// <summary>The face of titles, buttons and scores (SIL Open Font License, beside it in Fonts/).</summary>
     public const string DisplayFontAsset = "Fonts/Comfortaa-Bold.ttf";
 
+    /// <summary>The body face where the system has no DejaVu Sans: Latin, Greek, Cyrillic, Hebrew and Arabic letters.</summary>
+    public const string BodyFontAsset = "Fonts/DejaVuSans.ttf";
+
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
 
     /// <summary>The scene a run starts in when --scene is not given.</summary>
@@ -268,6 +271,11 @@ public static class GameHost
         if (!backend.IsHeadless && engine.Resources.ReadBytes(DisplayFontAsset, 1 << 20) is { } displayFont)
         {
             backend.SetDisplayFont(displayFont, ".ttf");
+        }
+
+        if (!backend.IsHeadless)
+        {
+            backend.OfferBodyFont(() => engine.Resources.ReadBytes(BodyFontAsset, 4 << 20));
         }
 
         var replays = Replays.ReplaySystem.For(engine)!;
