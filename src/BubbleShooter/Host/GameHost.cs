@@ -284,7 +284,9 @@ public static class GameHost
         {
             engine.Build("AutoPlayer", n =>
             {
-                n.AddComponent<AutoPlayer>();
+                var bot = n.AddComponent<AutoPlayer>();
+                bot.holdEndPanel = options.Finish != null;
+                bot.aimStraightUp = options.Finish == "over";
                 n.MakePersistent();
             });
         }
