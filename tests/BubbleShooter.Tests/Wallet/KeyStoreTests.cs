@@ -89,7 +89,9 @@ public sealed class KeyStoreTests
         Assert.Equal(OtherAddress, scene.Wallet.publicAddress);
         Assert.Equal(OtherKey, scene.Wallet.privateKey);
         Assert.Equal("", scene.Wallet.encryptedJson);
-        Assert.Contains(scene.Logs.Errors, e => e.Contains(reason, StringComparison.Ordinal));
+        // The player's mistake is a warning in the log, not an error of the game's.
+        Assert.Contains(scene.Logs.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning && e.Message.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.Logs.Errors, e => e.Contains(reason, StringComparison.Ordinal));
         AssertNoSecrets(scene, VectorKey, password, document);
     }
 
