@@ -36,8 +36,55 @@ public sealed partial class RaylibBackend
     private static readonly int[] FontCodepoints = Codepoints(latin1: true);
     private static readonly HashSet<int> DrawableCodepoints = [.. FontCodepoints];
 
-    // raylib's built-in font has printable ASCII alone; a letter of another script would show as '?'.
-    public bool CanDraw(char c) => faceFiles[0] == null ? c is >= ' ' and <= '~' : DrawableCodepoints.Contains(c);
+    // Letters of other scripts the body face has (Greek, Cyrillic, Hebrew, Arabic in DejaVu Sans) join its
+    // atlases when first typed; a bound keeps a long paste of them from growing every atlas without end.
+    private const int MaxTypedCodepoints = 256;
+    private readonly List<int> typedCodepoints = [];
+    private FontCoverage? bodyCoverage;
+    private int[] bodyCodepoints = FontCodepoints;
+    private int[] bodyLargeCodepoints = LargeTextCodepoints;
+
+    // raylib's built-in font has printable ASCII alone; a letter the face lacks would show as '?'.
+    public bool CanDraw(char c)
+    {
+        if (faceFiles[0] == null)
+        {
+            return c is >= ' ' and <= '~';
+        }
+
+        if (DrawableCodepoints.Contains(c) || typedCodepoints.Contains(c))
+        {
+            return true;
+        }
+
+        // A character outside the basic plane (CJK extensions, emoji) comes as a surrogate pair: not drawn.
+        if (char.IsSurrogate(c) || typedCodepoints.Count >= MaxTypedCodepoints)
+        {
+            return false;
+        }
+
+        bodyCoverage ??= new FontCoverage(faceFiles[0]!);
+        if (!bodyCoverage.Has(c))
+        {
+            return false;
+        }
+
+        // At once, so the caret and the text measured right after already use the new glyph.
+        typedCodepoints.Add(c);
+        RebuildBodyAtlases();
+        return true;
+    }
+
+    public void OfferBodyFont(Func<byte[]?> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        if (faceFiles[0] == null && read() is { Length: > 0 } file)
+        {
+            faceFiles[0] = file;
+            faceFileTypes[0] = ".ttf";
+            bodyCoverage = null;
+        }
+    }
 
     // Large text is the game's own (titles, scores, the ready call); typed text is far smaller.
     // Its atlas leaves out the accented letters, which roughly halves the biggest atlases.
@@ -205,7 +252,8 @@ public sealed partial class RaylibBackend
     private SizedFont? LoadSizedFont(int pixelSize, int face)
     {
         // The display face shows the game's own words only: it never needs the accented letters.
-        var codepoints = face != 0 || pixelSize > LargeTextSize * Math.Max(1f, view.Scale) ? LargeTextCodepoints : FontCodepoints;
+        bool large = pixelSize > LargeTextSize * Math.Max(1f, view.Scale);
+        var codepoints = face != 0 ? LargeTextCodepoints : large ? bodyLargeCodepoints : bodyCodepoints;
         var font = LoadFontFromMemory(faceFileTypes[face], faceFiles[face]!, pixelSize, codepoints, codepoints.Length);
         if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
         {
@@ -263,6 +311,27 @@ public sealed partial class RaylibBackend
                 UnloadFont(fonts[k].Font);
                 fonts.RemoveAt(k);
                 return;
+            }
+        }
+    }
+
+    // The sizes in use are rasterized again with the typed letters as they are next drawn; glyphs
+    // already queued this frame are drawn first, while their atlas still exists.
+    private void RebuildBodyAtlases()
+    {
+        if (fonts.Exists(f => f.Face == 0))
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        bodyCodepoints = [.. FontCodepoints, .. typedCodepoints];
+        bodyLargeCodepoints = [.. LargeTextCodepoints, .. typedCodepoints];
+        for (int k = fonts.Count - 1; k >= 0; k--)
+        {
+            if (fonts[k].Face == 0)
+            {
+                UnloadFont(fonts[k].Font);
+                fonts.RemoveAt(k);
             }
         }
     }

@@ -22,6 +22,7 @@ internal static class Program
         new("--screenshot", "FILE", "Save the last frame as a PNG file (window mode)"),
         new("--stats", null, "Print one JSON line of frame and play statistics at exit"),
         new("--autoplay", null, "Let a bot play (it restarts the level when a game ends)"),
+        new("--finish", "win|over", "Let a bot play one game to its end panel and leave the panel open (win: it plays its best; over: it fires every bubble straight up), for screenshots"),
         new("--aim", "DEGREES", "Hold a finger at this angle in degrees (positive to the left) from the start, for screenshots"),
         new("--fps", null, "Show the frame time and rate in the top left corner (F3 toggles it)"),
         new("--no-vsync", null, "Draw frames as fast as they come (no vertical sync, no frame cap), for measuring"),
@@ -53,6 +54,12 @@ internal static class Program
         int frames = WholeNumber(line, "--frames", FramesAllowed, errors) ?? 0;
         float? aim = Number(line, "--aim", AimAllowed, errors);
         NotEmpty(line, "--screenshot", "the PNG file to save", errors);
+        string? finish = line.Value("--finish");
+        if (finish is not (null or "win" or "over"))
+        {
+            errors.Add("--finish takes win or over");
+        }
+
         if (errors.Count > 0)
         {
             // The first mistake is the one to mend first; thousands of lines would hide it.
@@ -72,7 +79,8 @@ internal static class Program
             Frames = frames,
             ScreenshotPath = line.Value("--screenshot"),
             PrintStats = line.Has("--stats"),
-            AutoPlay = line.Has("--autoplay"),
+            AutoPlay = line.Has("--autoplay") || finish != null,
+            Finish = finish,
             AimAngle = aim,
             ShowFps = line.Has("--fps"),
             NoVSync = line.Has("--no-vsync"),

@@ -118,6 +118,9 @@ def licences(packages: Path, publish: Path) -> dict:
     # Libraries that come inside another package's native files, with their own licence.
     for extra in sorted((HERE / "licences" / "bundled").glob("*.txt")):
         out[extra.name] = extra.read_text(encoding="utf-8")
+    # The fonts the game ships beside its art, each with its licence text next to it.
+    for font_licence in sorted((publish / "Assets" / "Fonts").glob("*.txt")):
+        out[f"fonts/{font_licence.name}"] = font_licence.read_text(encoding="utf-8")
     return out
 
 

@@ -71,6 +71,14 @@ public interface IBackend : IDisposable
     {
     }
 
+    /// <summary>
+    /// The body face's file for a backend that found none of its own; read only then. Its letters of
+    /// other scripts are rasterized when first typed.
+    /// </summary>
+    void OfferBodyFont(Func<byte[]?> read)
+    {
+    }
+
     /// <summary>Presents the frame (waiting for vertical sync where there is one).</summary>
     void EndDraw();
 

@@ -40,6 +40,12 @@ public sealed class AutoPlayer : Component
 
     public string sceneToRestart = Scenes.SceneNames.LevelBased;
 
+    /// <summary>Once the game has ended the bot stops, and the end panel stays open.</summary>
+    public bool holdEndPanel;
+
+    /// <summary>Every bubble goes straight up, wherever it lands: a game played to its loss.</summary>
+    public bool aimStraightUp;
+
     /// <summary>The angle the bot last chose, in degrees.</summary>
     public float LastAngle { get; private set; }
 
@@ -82,6 +88,11 @@ public sealed class AutoPlayer : Component
 
         if (board.IsGameOver || board.GetNumberOfBubblesOfType(-1) == board.TotalBubbles)
         {
+            if (holdEndPanel)
+            {
+                return;
+            }
+
             if (EndPanelButton() is { } button)
             {
                 StartClick(button);
@@ -103,7 +114,7 @@ public sealed class AutoPlayer : Component
             case Phase.WaitingForLauncher:
                 if (board.CanShootBubble && !board.IsGamePaused && board.PlayerBubble is { BubbleType: >= 0 })
                 {
-                    LastAngle = ChooseAngle(board);
+                    LastAngle = aimStraightUp ? 0 : ChooseAngle(board);
                     fakeInput.MousePosition = Engine.Camera.WorldToScreen(PlayerController.FingerPointFor(board.player!.Transform.Position, LastAngle));
                     fakeInput.MouseDown = true;
                     fakeInput.MousePressed = true;

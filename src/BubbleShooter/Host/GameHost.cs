@@ -33,6 +33,9 @@ public static class GameHost
     /// <summary>The face of titles, buttons and scores (SIL Open Font License, beside it in Fonts/).</summary>
     public const string DisplayFontAsset = "Fonts/Comfortaa-Bold.ttf";
 
+    /// <summary>The body face where the system has no DejaVu Sans: Latin, Greek, Cyrillic, Hebrew and Arabic letters.</summary>
+    public const string BodyFontAsset = "Fonts/DejaVuSans.ttf";
+
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
 
     /// <summary>The scene a run starts in when --scene is not given.</summary>
@@ -270,13 +273,20 @@ public static class GameHost
             backend.SetDisplayFont(displayFont, ".ttf");
         }
 
+        if (!backend.IsHeadless)
+        {
+            backend.OfferBodyFont(() => engine.Resources.ReadBytes(BodyFontAsset, 4 << 20));
+        }
+
         var replays = Replays.ReplaySystem.For(engine)!;
         var play = new PlayStats(engine);
         if (options.AutoPlay)
         {
             engine.Build("AutoPlayer", n =>
             {
-                n.AddComponent<AutoPlayer>();
+                var bot = n.AddComponent<AutoPlayer>();
+                bot.holdEndPanel = options.Finish != null;
+                bot.aimStraightUp = options.Finish == "over";
                 n.MakePersistent();
             });
         }

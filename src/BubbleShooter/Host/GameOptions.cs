@@ -21,6 +21,9 @@ public sealed record GameOptions
     /// <summary>A bot plays (and restarts the level when a game ends).</summary>
     public bool AutoPlay { get; init; }
 
+    /// <summary>"win" or "over": the bot plays one game and leaves its end panel open; null: it goes on for ever.</summary>
+    public string? Finish { get; init; }
+
     /// <summary>Show the frame-rate overlay from the start (F3 toggles it either way).</summary>
     public bool ShowFps { get; init; }
 
@@ -61,7 +64,7 @@ public sealed record GameOptions
 
         if (AutoPlay)
         {
-            parts.Add("--autoplay");
+            parts.Add(Finish is { } finish ? "--finish " + finish : "--autoplay");
         }
 
         if (DevChain)

@@ -43,6 +43,7 @@ public class CommandLineTests
     [InlineData("--scene Nowhere", "Scenes: ")]
     [InlineData("--headless --screenshot x.png", "needs a window")]
     [InlineData("--autoplay --aim 10", "choose one")]
+    [InlineData("--finish sideways", "--finish takes win or over")]
     [InlineData("--level", "--level needs a value (N)")]
     [InlineData("--headless=yes", "--headless is a switch and takes no value")]
     [InlineData("--level 2 --level 3", "--level is given more than once")]

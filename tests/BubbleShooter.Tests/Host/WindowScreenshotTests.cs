@@ -31,6 +31,11 @@ public class WindowScreenshotTests
         { "editor-test", ["--scene", "LevelEditor", "--level", "2", "--aim", "-62", EditorLevel] },
         { "level_selection", ["--scene", "LevelSelection", ClearedLevels] },
         { "level_ready", ["--level", "2", AtFrame + "54"] },
+        // A bot plays one game to its end and leaves the panel open: the confetti of a win is still falling.
+        { "level_win", ["--level", "1", "--finish", "win", AtFrame + "745"] },
+        { "level_over", ["--level", "1", "--finish", "over", AtFrame + "1500"] },
+        { "survival_over", ["--scene", "Survival", "--finish", "over", AtFrame + "1500"] },
+        { "survival_win", ["--scene", "Survival", "--seed", "1", "--finish", "win", AtFrame + "4200"] }, // the bot clears this board
     };
 
     [SkippableTheory]
@@ -81,8 +86,17 @@ public class WindowScreenshotTests
         var folder = GameHarness.NewDataDirectory();
         var shot = Path.Combine(folder, name + ".png");
         var game = Path.Combine(AppContext.BaseDirectory, "BubbleShooter.dll");
-        var args = new List<string> { game, "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", "--screenshot", shot, "--data-dir", folder };
-        args.AddRange(setup.Where(a => !a.StartsWith('+')));
+        // Seed 5 unless the scene names its own (a board the bot is known to clear).
+        var given = setup.Where(a => !a.StartsWith('+')).ToList();
+        int seedAt = given.IndexOf("--seed");
+        string seed = seedAt >= 0 ? given[seedAt + 1] : "5";
+        if (seedAt >= 0)
+        {
+            given.RemoveRange(seedAt, 2);
+        }
+
+        var args = new List<string> { game, "--seed", seed, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stats", "--screenshot", shot, "--data-dir", folder };
+        args.AddRange(given);
         if (setup.Contains(ClearedLevels))
         {
             // Levels 1 to 7 won, with ratings, level 8 next and the rest still locked.

@@ -1,0 +1,159 @@
+using System.Buffers.Binary;
+
+namespace BubbleShooter.Platform.RaylibBackend;
+
+/// <summary>
+/// Which characters a TrueType or OpenType file has a glyph for, read from its character map
+/// (formats 4 and 12, the Unicode ones every usual font carries). Nothing is read at construction:
+/// each question walks the map, so a large font costs nothing until a letter outside the atlas is typed.
+/// A file that is not a font, or a map that points outside the file, has no glyphs.
+/// </summary>
+public sealed class FontCoverage
+{
+    private readonly byte[] file;
+    private readonly int subtable;
+
+    public FontCoverage(byte[] file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        this.file = file;
+        subtable = FindUnicodeSubtable();
+    }
+
+    public bool Has(int codepoint)
+    {
+        if (subtable < 0 || codepoint <= 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            return U16(subtable) switch
+            {
+                4 => Format4(codepoint),
+                12 => Format12(codepoint),
+                _ => false,
+            };
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            return false; // a map that runs past the end of the file
+        }
+    }
+
+    private int FindUnicodeSubtable()
+    {
+        try
+        {
+            int tables = U16(4);
+            for (int k = 0; k < tables && k < 256; k++)
+            {
+                int record = 12 + (k * 16);
+                if (U32(record) != 0x636D6170) // 'cmap'
+                {
+                    continue;
+                }
+
+                int cmap = checked((int)U32(record + 8));
+                int best = -1, bestRank = 0;
+                int count = U16(cmap + 2);
+                for (int e = 0; e < count && e < 64; e++)
+                {
+                    int entry = cmap + 4 + (e * 8);
+                    int platform = U16(entry), encoding = U16(entry + 2);
+                    int offset = checked(cmap + (int)U32(entry + 4));
+                    int format = U16(offset);
+
+                    // The full-range map wins over the basic-plane one.
+                    int rank = (platform, encoding, format) switch
+                    {
+                        (3, 10, 12) or (0, 4, 12) or (0, 6, 12) => 2,
+                        (3, 1, 4) or (0, _, 4) => 1,
+                        _ => 0,
+                    };
+                    if (rank > bestRank)
+                    {
+                        (best, bestRank) = (offset, rank);
+                    }
+                }
+
+                return best;
+            }
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            // not a font this reader understands
+        }
+
+        return -1;
+    }
+
+    private bool Format4(int codepoint)
+    {
+        if (codepoint > 0xFFFF)
+        {
+            return false;
+        }
+
+        int segments = U16(subtable + 6) / 2;
+        int ends = subtable + 14, starts = ends + (segments * 2) + 2, deltas = starts + (segments * 2), ranges = deltas + (segments * 2);
+        int lo = 0, hi = segments - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            int end = U16(ends + (mid * 2)), start = U16(starts + (mid * 2));
+            if (codepoint > end)
+            {
+                lo = mid + 1;
+            }
+            else if (codepoint < start)
+            {
+                hi = mid - 1;
+            }
+            else
+            {
+                int delta = U16(deltas + (mid * 2)), rangeAt = ranges + (mid * 2), range = U16(rangeAt);
+                if (range == 0)
+                {
+                    return ((codepoint + delta) & 0xFFFF) != 0;
+                }
+
+                int glyph = U16(rangeAt + range + ((codepoint - start) * 2));
+                return glyph != 0 && ((glyph + delta) & 0xFFFF) != 0;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Format12(int codepoint)
+    {
+        long groups = U32(subtable + 12);
+        long lo = 0, hi = Math.Min(groups, int.MaxValue / 12) - 1;
+        while (lo <= hi)
+        {
+            long mid = (lo + hi) / 2;
+            int group = checked(subtable + 16 + (int)(mid * 12));
+            uint start = U32(group), end = U32(group + 4);
+            if ((uint)codepoint > end)
+            {
+                lo = mid + 1;
+            }
+            else if ((uint)codepoint < start)
+            {
+                hi = mid - 1;
+            }
+            else
+            {
+                return U32(group + 8) + ((uint)codepoint - start) != 0;
+            }
+        }
+
+        return false;
+    }
+
+    private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(at, 2));
+
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at, 4));
+}
