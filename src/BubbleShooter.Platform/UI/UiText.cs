@@ -174,8 +174,11 @@ public sealed class UiText : Component
 
         var word = paragraph[start..wordEnd];
         float measured = backend.MeasureText(word, FontSize, Face).X;
-        float size = measured > width && measured > 0 ? MathF.Floor(FontSize * width / measured) : FontSize;
-        while (size > 1 && backend.MeasureText(word, size, Face).X > width)
+        // A shrunk word keeps a margin: at small sizes the glyphs drawn at the window's pixel size
+        // come out a few percent wider than measured, and a hash would touch the frame.
+        float room = measured > width ? width * 0.94f : width;
+        float size = measured > room && measured > 0 ? MathF.Floor(FontSize * room / measured) : FontSize;
+        while (size > 1 && backend.MeasureText(word, size, Face).X > room)
         {
             size--;
         }

@@ -28,11 +28,12 @@ public sealed class TextLayoutTests
         Assert.Equal(lines, h.Backend.TextsDrawn);
     }
 
-    // 18 characters of 20 px fit in 200 px; a longer word is drawn whole on its own line, smaller.
+    // 18 characters of 20 px fit in 200 px; a longer word is drawn whole on its own line, smaller,
+    // within 94 % of the width (188 px) so that its glyphs at the window's pixel size stay inside.
     public static TheoryData<string, (string Line, float Size)[]> WholeWords => new()
     {
-        { "Tx:0123456789abcdef0123", [("Tx:", 20), ("0123456789abcdef0123", 18)] },
-        { "Address: 0123456789abcdefghij", [("Address:", 20), ("0123456789abcdefghij", 18)] },
+        { "Tx:0123456789abcdef0123", [("Tx:", 20), ("0123456789abcdef0123", 17)] },
+        { "Address: 0123456789abcdefghij", [("Address:", 20), ("0123456789abcdefghij", 17)] },
         { "one abcdefghijklmnopqrstuvwxyz", [("one", 20), ("abcdefghijklmnopqrstuvwxyz", 13)] },
         { "Balance: 12 ETH", [("Balance: 12 ETH", 20)] },
     };
