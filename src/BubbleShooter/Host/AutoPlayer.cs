@@ -14,8 +14,6 @@ namespace BubbleShooter.Host;
 /// </summary>
 public sealed class AutoPlayer : Component
 {
-    private const float SimulatedFrame = 1f / 60f;
-    private const int MaxFlightSteps = 4000;
     // A scene without end panels is started again after this long.
     private const float RestartDelaySeconds = 6f;
 
@@ -26,9 +24,7 @@ public sealed class AutoPlayer : Component
     private float endedFor;
     private Button? clicking;
     private int clickFrames;
-    private int[,] cells = new int[0, 0];
-    private readonly Stack<(int I, int J)> stack = new(128);
-    private bool[,] seen = new bool[0, 0];
+    private readonly ShotSketch sketch = new();
 
     private enum Phase
     {
@@ -246,7 +242,7 @@ public sealed class AutoPlayer : Component
         int bestValue = int.MinValue;
         for (float angle = -limit; angle <= limit; angle += 1f)
         {
-            int value = Evaluate(b, angle, type);
+            int value = sketch.Score(b, angle, type, fallWeight: 20, burstOnly: false);
             // Prefer the straighter shot on a tie: fewer bounces, fewer surprises.
             if (value > bestValue || (value == bestValue && MathF.Abs(angle) < MathF.Abs(bestAngle)))
             {
@@ -256,133 +252,5 @@ public sealed class AutoPlayer : Component
         }
 
         return bestAngle;
-    }
-
-    private int Evaluate(BubbleShooterBase b, float angle, int type)
-    {
-        var p = b.playerBubbleSpawnPoint;
-        var euler = new Vector3(0, 0, angle);
-        var contact = BubbleShooterBase.FlightContact.None;
-        for (int step = 0; step < MaxFlightSteps && contact == BubbleShooterBase.FlightContact.None; step++)
-        {
-            contact = b.StepFlight(ref p, ref euler, SimulatedFrame);
-        }
-
-        if (contact == BubbleShooterBase.FlightContact.None || b.SnapCellFor(p) is not { } cell)
-        {
-            return -1000;
-        }
-
-        if (cell.i == b.numberOfRows - 1)
-        {
-            return -900;
-        }
-
-        CopyGrid(b);
-        cells[cell.i, cell.j] = type;
-        int group = Flood(b, cell.i, cell.j, type, remove: false);
-        if (group >= 3)
-        {
-            Flood(b, cell.i, cell.j, type, remove: true);
-            return 1000 + group * 10 + CountFloating(b) * 20;
-        }
-
-        // No burst: lean against the same colour, keep away from the bottom.
-        int sameNeighbours = group - 1;
-        return sameNeighbours * 40 - cell.i * 3;
-    }
-
-    private void CopyGrid(BubbleShooterBase b)
-    {
-        if (cells.GetLength(0) != b.numberOfRows || cells.GetLength(1) != b.numberOfColumns)
-        {
-            cells = new int[b.numberOfRows, b.numberOfColumns];
-            seen = new bool[b.numberOfRows, b.numberOfColumns];
-        }
-
-        for (int i = 0; i < b.numberOfRows; i++)
-        {
-            for (int j = 0; j < b.numberOfColumns; j++)
-            {
-                cells[i, j] = b.Bubbles![i][j].BubbleType;
-            }
-        }
-    }
-
-    // Counts (and with remove, empties) the group of one colour around a cell.
-    private int Flood(BubbleShooterBase b, int i0, int j0, int type, bool remove)
-    {
-        Array.Clear(seen);
-        stack.Clear();
-        stack.Push((i0, j0));
-        seen[i0, j0] = true;
-        int count = 0;
-        while (stack.TryPop(out var c))
-        {
-            if (cells[c.I, c.J] != type)
-            {
-                continue;
-            }
-
-            count++;
-            if (remove)
-            {
-                cells[c.I, c.J] = -1;
-            }
-
-            PushNeighbours(b, c.I, c.J);
-        }
-
-        return count;
-    }
-
-    private int CountFloating(BubbleShooterBase b)
-    {
-        Array.Clear(seen);
-        stack.Clear();
-        for (int j = 0; j < b.numberOfColumns; j++)
-        {
-            if (cells[0, j] >= 0)
-            {
-                stack.Push((0, j));
-                seen[0, j] = true;
-            }
-        }
-
-        int attached = 0;
-        while (stack.TryPop(out var c))
-        {
-            if (cells[c.I, c.J] < 0)
-            {
-                continue;
-            }
-
-            attached++;
-            PushNeighbours(b, c.I, c.J);
-        }
-
-        int occupied = 0;
-        foreach (var t in cells)
-        {
-            if (t >= 0)
-            {
-                occupied++;
-            }
-        }
-
-        return occupied - attached;
-    }
-
-    private void PushNeighbours(BubbleShooterBase b, int i, int j)
-    {
-        foreach (var (dc, dr) in b.NeighbourOffsetsFor(i))
-        {
-            int ni = i + dr, nj = j + dc;
-            if (ni >= 0 && ni < b.numberOfRows && nj >= 0 && nj < b.numberOfColumns && !seen[ni, nj])
-            {
-                seen[ni, nj] = true;
-                stack.Push((ni, nj));
-            }
-        }
     }
 }

@@ -136,12 +136,7 @@ public sealed class VersusBot(BotStrength strength, int seed) : IVersusPilot
 /// <summary>Runs the board's flight rule over a fan of angles and scores where each shot would land.</summary>
 internal sealed class ShotPlanner
 {
-    private const float SimulatedFrame = 1f / 60f;
-    private const int MaxFlightSteps = 4000;
-
-    private int[,] cells = new int[0, 0];
-    private bool[,] seen = new bool[0, 0];
-    private readonly Stack<(int I, int J)> stack = new(128);
+    private readonly ShotSketch sketch = new();
 
     public (float Angle, int Value) Best(BubbleShooterBase b, int type, float limit, BotProfile profile)
     {
@@ -149,7 +144,7 @@ internal sealed class ShotPlanner
         int bestValue = int.MinValue;
         for (float angle = -limit; angle <= limit; angle += profile.AngleStep)
         {
-            int value = Evaluate(b, angle, type, profile);
+            int value = sketch.Score(b, angle, type, profile.FallWeight, profile.BurstOnly);
             if (value > bestValue || (value == bestValue && MathF.Abs(angle) < MathF.Abs(bestAngle)))
             {
                 bestValue = value;
@@ -158,135 +153,5 @@ internal sealed class ShotPlanner
         }
 
         return (bestAngle, bestValue);
-    }
-
-    private int Evaluate(BubbleShooterBase b, float angle, int type, BotProfile profile)
-    {
-        var p = b.playerBubbleSpawnPoint;
-        var euler = new Vector3(0, 0, angle);
-        var contact = BubbleShooterBase.FlightContact.None;
-        for (int step = 0; step < MaxFlightSteps && contact == BubbleShooterBase.FlightContact.None; step++)
-        {
-            contact = b.StepFlight(ref p, ref euler, SimulatedFrame);
-        }
-
-        if (contact == BubbleShooterBase.FlightContact.None || b.SnapCellFor(p) is not { } cell)
-        {
-            return -1000;
-        }
-
-        if (cell.i == b.numberOfRows - 1)
-        {
-            return -900;
-        }
-
-        CopyGrid(b);
-        cells[cell.i, cell.j] = type;
-        int group = Flood(b, cell.i, cell.j, type, remove: false);
-        if (group >= 3)
-        {
-            if (profile.BurstOnly)
-            {
-                return 1000 + group;
-            }
-
-            Flood(b, cell.i, cell.j, type, remove: true);
-            return 1000 + (group * 10) + (CountFloating(b) * profile.FallWeight);
-        }
-
-        return profile.BurstOnly ? -cell.i : ((group - 1) * 40) - (cell.i * 3);
-    }
-
-    private void CopyGrid(BubbleShooterBase b)
-    {
-        if (cells.GetLength(0) != b.numberOfRows || cells.GetLength(1) != b.numberOfColumns)
-        {
-            cells = new int[b.numberOfRows, b.numberOfColumns];
-            seen = new bool[b.numberOfRows, b.numberOfColumns];
-        }
-
-        for (int i = 0; i < b.numberOfRows; i++)
-        {
-            for (int j = 0; j < b.numberOfColumns; j++)
-            {
-                cells[i, j] = b.Bubbles![i][j].BubbleType;
-            }
-        }
-    }
-
-    private int Flood(BubbleShooterBase b, int i0, int j0, int type, bool remove)
-    {
-        Array.Clear(seen);
-        stack.Clear();
-        stack.Push((i0, j0));
-        seen[i0, j0] = true;
-        int count = 0;
-        while (stack.TryPop(out var c))
-        {
-            if (cells[c.I, c.J] != type)
-            {
-                continue;
-            }
-
-            count++;
-            if (remove)
-            {
-                cells[c.I, c.J] = -1;
-            }
-
-            PushNeighbours(b, c.I, c.J);
-        }
-
-        return count;
-    }
-
-    private int CountFloating(BubbleShooterBase b)
-    {
-        Array.Clear(seen);
-        stack.Clear();
-        for (int j = 0; j < b.numberOfColumns; j++)
-        {
-            if (cells[0, j] >= 0)
-            {
-                stack.Push((0, j));
-                seen[0, j] = true;
-            }
-        }
-
-        int attached = 0;
-        while (stack.TryPop(out var c))
-        {
-            if (cells[c.I, c.J] < 0)
-            {
-                continue;
-            }
-
-            attached++;
-            PushNeighbours(b, c.I, c.J);
-        }
-
-        int occupied = 0;
-        foreach (var t in cells)
-        {
-            if (t >= 0)
-            {
-                occupied++;
-            }
-        }
-
-        return occupied - attached;
-    }
-
-    private void PushNeighbours(BubbleShooterBase b, int i, int j)
-    {
-        foreach (var (dc, dr) in b.NeighbourOffsetsFor(i))
-        {
-            int ni = i + dr, nj = j + dc;
-            if (ni >= 0 && ni < b.numberOfRows && nj >= 0 && nj < b.numberOfColumns && !seen[ni, nj])
-            {
-                seen[ni, nj] = true;
-                stack.Push((ni, nj));
-            }
-        }
     }
 }
