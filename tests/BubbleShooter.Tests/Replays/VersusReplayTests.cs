@@ -223,17 +223,7 @@ public sealed class VersusWatchingTests
         Assert.True(h.StepUntil(() => replays.IsPlaying && h.Engine.FindObjectOfType<ReplayWatchUI>() != null, 10));
         var watch = h.Engine.FindObjectOfType<ReplayWatchUI>()!;
         Assert.True(h.StepUntil(() => replays.PlaybackStep > 0, 10));
-        watch.Press(0);
-        int at = replays.PlaybackStep;
-        h.Step(30);
-        Assert.Equal(at, replays.PlaybackStep);
-        watch.Press(1);
-        h.Step(5);
-        Assert.Equal(at + 1, replays.PlaybackStep);
-        watch.Press(0);
-        watch.Press(4);
-        h.Step(10);
-        Assert.Equal(at + 1 + 40, replays.PlaybackStep);
+        WatchingTests.PauseStepAndQuadrupleSpeed(h, replays, watch);
 
         Assert.True(h.StepUntil(() => replays.PlaybackResult != null, kept.Steps));
         Assert.True(ReplaySystem.Matches(kept, replays.PlaybackResult!.Value), $"watched {replays.PlaybackResult} against {kept.Score}-{kept.RightScore}");

@@ -9,6 +9,22 @@ namespace BubbleShooter.Tests.Replays;
 
 public sealed class WatchingTests
 {
+    // PAUSE holds the replay, STEP moves it one step, PLAY at 4x runs four steps a frame.
+    internal static void PauseStepAndQuadrupleSpeed(GameHarness h, ReplaySystem replays, ReplayWatchUI watch)
+    {
+        watch.Press(0);
+        int at = replays.PlaybackStep;
+        h.Step(30);
+        Assert.Equal(at, replays.PlaybackStep);
+        watch.Press(1);
+        h.Step(5);
+        Assert.Equal(at + 1, replays.PlaybackStep);
+        watch.Press(0);
+        watch.Press(4);
+        h.Step(10);
+        Assert.Equal(at + 1 + 40, replays.PlaybackStep);
+    }
+
     // The bot plays until the board is won or lost, then leaves the end panel to the test.
     private static void BotPlaysToTheEnd(GameHarness h, int maxFrames = 30000)
     {
@@ -36,17 +52,7 @@ public sealed class WatchingTests
         var watch = h.Engine.FindObjectOfType<ReplayWatchUI>()!;
         Assert.Equal(played.ShotsFired, replays.Playing!.Shots);
 
-        watch.Press(0);
-        int at = replays.PlaybackStep;
-        h.Step(30);
-        Assert.Equal(at, replays.PlaybackStep);
-        watch.Press(1);
-        h.Step(5);
-        Assert.Equal(at + 1, replays.PlaybackStep);
-        watch.Press(0);
-        watch.Press(4);
-        h.Step(10);
-        Assert.Equal(at + 1 + 40, replays.PlaybackStep);
+        WatchingTests.PauseStepAndQuadrupleSpeed(h, replays, watch);
 
         Assert.True(h.StepUntil(() => replays.PlaybackResult != null, replays.Playing.Steps));
         var result = replays.PlaybackResult!.Value;
