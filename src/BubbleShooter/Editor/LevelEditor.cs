@@ -118,7 +118,7 @@ public sealed class LevelEditor : Component
         loader.editorLevelToOpen = 0;
         loader.editorTestOnOpen = false;
         levelNumber = n;
-        if (File.Exists(loader.CreatedLevelPath(n)) && LoadLevel() && test)
+        if (loader.CreatedLevelExists(n) && LoadLevel() && test)
         {
             TestLevel();
         }
@@ -655,7 +655,7 @@ public sealed class LevelEditor : Component
             done = true;
             try
             {
-                AtomicFile.WriteAllBytes(path, Png.Encode(image));
+                LevelLoader.WriteCreatedLevel(path, image);
             }
             catch (Exception e) when (IsFileError(e))
             {
@@ -669,8 +669,7 @@ public sealed class LevelEditor : Component
 
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (File.Exists(path) || Directory.Exists(path))
+            if (LevelLoader.PrepareCreatedLevel(path))
             {
                 PopupManager.Instance?.ShowPopup("OVERWRITE LEVEL?",
                     $"Level #{n.ToString(CultureInfo.InvariantCulture)} already exists. Do you want to overwrite it?",
@@ -727,7 +726,7 @@ public sealed class LevelEditor : Component
             done = true;
             try
             {
-                File.Delete(path);
+                LevelLoader.DeleteCreatedLevel(path);
             }
             catch (Exception e) when (IsFileError(e))
             {

@@ -77,12 +77,12 @@ public static class DataFolder
 
         for (var at = full; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
         {
-            if (Directory.Exists(at))
+            if (FileStore.FolderExists(at))
             {
                 break;
             }
 
-            if (File.Exists(at))
+            if (FileStore.FileExists(at))
             {
                 return (null, at == full
                     ? $"{head} is a file, not a folder."
@@ -92,23 +92,16 @@ public static class DataFolder
 
         try
         {
-            Directory.CreateDirectory(full);
+            FileStore.CreateFolder(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, $"{head} cannot be created ({Reason(e, "the system does not allow a folder there")}).");
         }
 
-        var probe = Path.Combine(full, $".write-probe.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.WriteByte(1);
-                stream.Flush(flushToDisk: false);
-            }
-
-            File.Delete(probe);
+            FileStore.ProbeWritable(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

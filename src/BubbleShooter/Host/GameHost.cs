@@ -125,7 +125,7 @@ public static class GameHost
     {
         var folder = Path.Combine(assetsDirectory, "Data", "Levels");
         int n = 0;
-        while (File.Exists(Path.Combine(folder, (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png")))
+        while (FileStore.FileExists(Path.Combine(folder, (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png")))
         {
             n++;
         }
@@ -147,7 +147,7 @@ public static class GameHost
         {
             // The layout is a few hundred bytes; anything far larger is not ours, and the game falls back too.
             // One number is read without the serializer, whose first use would hold up the start.
-            if (File.Exists(path) && BoundedFile.ReadAllBytes(path, BoardLayout.MaxFileBytes) is var json && System.Text.Unicode.Utf8.IsValid(json)
+            if (FileStore.FileExists(path) && BoundedFile.ReadAllBytes(path, BoardLayout.MaxFileBytes) is var json && System.Text.Unicode.Utf8.IsValid(json)
                 && TopLevelNumber(json, "maxPlayerRotation") is { } max)
             {
                 return max;

@@ -35,7 +35,7 @@ internal static class StartupProfile
     public static void Start(string dataDirectory)
     {
         // A folder that is not there yet (the first run) or is not a folder simply goes without.
-        if (Directory.Exists(dataDirectory) && Interlocked.Exchange(ref started, 1) == 0)
+        if (FileStore.FolderExists(dataDirectory) && Interlocked.Exchange(ref started, 1) == 0)
         {
             ProfileOptimization.SetProfileRoot(dataDirectory);
             ProfileOptimization.StartProfile(FileName);

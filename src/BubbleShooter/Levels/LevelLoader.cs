@@ -182,6 +182,23 @@ public sealed class LevelLoader : Component
     public string CreatedLevelPath(int levelNumber) =>
         Engine.Paths.DataPath + "/" + CreatedLevelsFolder + "/" + levelNumber.ToString(CultureInfo.InvariantCulture) + ".png";
 
+    /// <summary>Whether the editor has saved level n (a file at its path).</summary>
+    public bool CreatedLevelExists(int levelNumber) => FileStore.FileExists(CreatedLevelPath(levelNumber));
+
+    // The editor's files are written and removed here, so that the editor itself never touches the disk.
+
+    /// <summary>Makes the created levels' folder; true when something (a level, or a folder in its way) already stands at the path.</summary>
+    public static bool PrepareCreatedLevel(string path)
+    {
+        FileStore.CreateFolder(Path.GetDirectoryName(path)!);
+        return FileStore.IsTaken(path);
+    }
+
+    /// <summary>Writes a created level's image so that a crash never leaves half of it.</summary>
+    public static void WriteCreatedLevel(string path, RgbaImage image) => AtomicFile.WriteAllBytes(path, Png.Encode(image));
+
+    public static void DeleteCreatedLevel(string path) => FileStore.Delete(path);
+
     public static bool IsLevelNumberValid(int levelNumber) => levelNumber > 0;
 
     public static string InvalidLvlNumberReason(int levelNumber) =>
@@ -309,7 +326,7 @@ public sealed class LevelLoader : Component
         problem = null;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path))
+            if (!FileStore.IsTaken(path))
             {
                 problem = "there is no such file.";
                 return null;

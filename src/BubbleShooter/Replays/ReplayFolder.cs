@@ -12,10 +12,13 @@ public static class ReplayFolder
     /// <summary>A folder holding more files than this is read only this far (newest names first).</summary>
     public const int MaxListed = 400;
 
+    // The game prunes the folder to a few dozen games; one stuffed with far more is not read past this.
+    private const int MaxScanned = 100_000;
+
     public static string Save(string folder, Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        Directory.CreateDirectory(folder);
+        FileStore.CreateFolder(folder);
         var stamp = replay.StartedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var what = replay.Mode == Scenes.SceneNames.LevelBased ? "level" + replay.Level.ToString(CultureInfo.InvariantCulture)
             : replay.Mode == Scenes.SceneNames.LevelEditor ? "editor"
@@ -23,7 +26,7 @@ public static class ReplayFolder
             : replay.DailyDate != 0 ? "daily" + replay.DailyDate.ToString(CultureInfo.InvariantCulture) : "survival";
         var name = $"{stamp}-{what}{(replay.SetBest ? "-best" : "")}{ReplaySystem.Extension}";
         var path = Path.Combine(folder, name);
-        for (int k = 2; File.Exists(path); k++)
+        for (int k = 2; FileStore.FileExists(path); k++)
         {
             path = Path.Combine(folder, $"{Path.GetFileNameWithoutExtension(name)}-{k}{ReplaySystem.Extension}");
         }
@@ -37,12 +40,12 @@ public static class ReplayFolder
     /// <summary>Replay files by name, newest first (names start with the UTC time).</summary>
     public static List<string> Files(string folder)
     {
-        if (!Directory.Exists(folder))
+        if (!FileStore.FolderExists(folder))
         {
             return [];
         }
 
-        var files = Directory.EnumerateFiles(folder, "*" + ReplaySystem.Extension).ToList();
+        var files = FileStore.ListFiles(folder, "*" + ReplaySystem.Extension, MaxScanned);
         files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
         return files;
     }
@@ -69,7 +72,7 @@ public static class ReplayFolder
             }
         }
 
-        long total = keep.Sum(f => new FileInfo(f).Length);
+        long total = keep.Sum(f => FileStore.Length(f));
         foreach (var f in keep.Where(f => !IsBest(f)).Reverse().Concat(keep.Where(IsBest).Reverse()).ToList())
         {
             if (total <= maxBytes)
@@ -77,7 +80,7 @@ public static class ReplayFolder
                 break;
             }
 
-            total -= new FileInfo(f).Length;
+            total -= FileStore.Length(f);
             TryDelete(f);
         }
     }
@@ -90,7 +93,7 @@ public static class ReplayFolder
         {
             try
             {
-                entries.Add(new ReplayEntry(f, Replay.Load(f), new FileInfo(f).Length));
+                entries.Add(new ReplayEntry(f, Replay.Load(f), FileStore.Length(f)));
             }
             catch (ReplayException)
             {
@@ -104,7 +107,7 @@ public static class ReplayFolder
     {
         try
         {
-            File.Delete(path);
+            FileStore.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -77,7 +77,7 @@ public sealed class ShareManager : Component
     {
         try
         {
-            File.Delete(ScreenshotPath);
+            FileStore.Delete(ScreenshotPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -86,18 +86,7 @@ public sealed class ShareManager : Component
     }
 
     /// <summary>True when the file can be opened for reading and writing (it exists and no writer holds it).</summary>
-    public static bool IsFileAvailable(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return false;
-        }
-    }
+    public static bool IsFileAvailable(string path) => FileStore.IsFileAvailable(path);
 
     /// <summary>The screenshot as a sprite pivoted in its centre, or null (one error line) when there is none or it is not a PNG.</summary>
     public Sprite? GetShareBtnImage()
@@ -105,14 +94,13 @@ public sealed class ShareManager : Component
         byte[] bytes;
         try
         {
-            var info = new FileInfo(ScreenshotPath);
-            if (!info.Exists)
+            if (FileStore.FileLength(ScreenshotPath) is not { } length)
             {
                 Engine.Log.Error("There is no screenshot to show.");
                 return null;
             }
 
-            if (info.Length > MaxScreenshotBytes)
+            if (length > MaxScreenshotBytes)
             {
                 Engine.Log.Error("The screenshot file is too large to show.");
                 return null;

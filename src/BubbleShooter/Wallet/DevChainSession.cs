@@ -147,10 +147,10 @@ public sealed partial class DevChainSession : IDisposable
 
     private static string? FindDevchain()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        for (var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppContext.BaseDirectory)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
-            var candidate = Path.Combine(dir.FullName, "tools", "devchain");
-            if (File.Exists(Path.Combine(candidate, "install.sh")))
+            var candidate = Path.Combine(dir, "tools", "devchain");
+            if (Platform.FileStore.FileExists(Path.Combine(candidate, "install.sh")))
             {
                 return candidate;
             }

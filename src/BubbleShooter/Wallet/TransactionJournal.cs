@@ -107,7 +107,7 @@ public sealed class TransactionJournal
     public static TransactionJournal Open(string dataFolder, GameLog? log)
     {
         var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path) && !Directory.Exists(path))
+        if (!FileStore.IsTaken(path))
         {
             return new TransactionJournal(path, [], null);
         }
@@ -191,12 +191,7 @@ public sealed class TransactionJournal
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(folder);
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-
+            FileStore.CreateOwnerOnlyFolder(folder);
             AtomicFile.WriteAllBytes(path, Serialize(records), ownerOnly: true);
             return true;
         }
@@ -420,17 +415,12 @@ public sealed class TransactionJournal
     {
         try
         {
-            if (!File.Exists(path))
+            if (!FileStore.FileExists(path))
             {
                 return false;
             }
 
-            File.Copy(path, path + ".corrupt", overwrite: true);
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(path + ".corrupt", UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
-
+            FileStore.CopyOwnerOnly(path, path + ".corrupt");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -302,18 +302,17 @@ public sealed partial class AccountTestOriginal
     {
         try
         {
-            if (Directory.Exists(path))
+            if (FileStore.FolderExists(path))
             {
                 return (null, "That path is a folder; give the key-store file inside it.");
             }
 
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (FileStore.FileLength(path) is not { } length)
             {
                 return (null, "There is no file at that path.");
             }
 
-            if (info.Length > MaxDocumentChars)
+            if (length > MaxDocumentChars)
             {
                 return (null, TooLargeText);
             }
@@ -346,12 +345,7 @@ public sealed partial class AccountTestOriginal
         try
         {
             var folder = Path.Combine(Engine.Paths.PersistentDataPath, KeyStoreFolder);
-            Directory.CreateDirectory(folder);
-            if (!OperatingSystem.IsWindows())
-            {
-                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            }
-
+            FileStore.CreateOwnerOnlyFolder(folder);
             var name = "UTC--" + DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH-mm-ss.fffffff'00Z'", CultureInfo.InvariantCulture) + "--" + address[2..].ToLowerInvariant();
             var path = Path.Combine(folder, name);
             AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(document), ownerOnly: true);
