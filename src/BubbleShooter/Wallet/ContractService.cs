@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using BubbleShooter.Platform;
-using Nethereum.ABI.Model;
 
 namespace BubbleShooter.Wallet;
 
@@ -186,7 +185,7 @@ public sealed class ContractService : Component
         try
         {
             var errors = (contract ?? ContractAbi.Parse(ABI)).Errors;
-            var hit = errors.FirstOrDefault(e => e.Sha3Signature is { } sig && sig.StartsWith(selector, StringComparison.OrdinalIgnoreCase));
+            var hit = errors.FirstOrDefault(e => e.Selector.Equals(selector, StringComparison.OrdinalIgnoreCase));
             return hit?.Name ?? reason;
         }
         catch (FormatException)
@@ -202,9 +201,9 @@ public sealed class ContractService : Component
         try
         {
             var outputs = ContractAbi.DecodeOutput(function, date);
-            if (outputs.Count == 0 || outputs[0].Result is not T value)
+            if (outputs.Length == 0 || outputs[0] is not T value)
             {
-                throw new FormatException($"the call returned {(outputs.Count == 0 ? "nothing" : "another kind of value")}");
+                throw new FormatException($"the call returned {(outputs.Length == 0 ? "nothing" : "another kind of value")}");
             }
 
             return value;
@@ -340,7 +339,7 @@ public sealed class ContractService : Component
         }
     }
 
-    private FunctionABI Function(string functionName)
+    private AbiFunction Function(string functionName)
     {
         if (contract == null)
         {
@@ -350,10 +349,10 @@ public sealed class ContractService : Component
         return contract.Function(functionName);
     }
 
-    private static string Encode(FunctionABI function, IReadOnlyList<object>? values)
+    private static string Encode(AbiFunction function, IReadOnlyList<object>? values)
     {
         // The encoder encodes a short argument list without a word, so the count is ours to check.
-        int expected = function.InputParameters?.Length ?? 0;
+        int expected = function.Inputs.Length;
         if ((values?.Count ?? 0) != expected)
         {
             throw new WalletException($"The arguments do not fit \"{function.Name}\": it takes {expected}, {values?.Count ?? 0} were given.");

@@ -41,7 +41,7 @@ public static class WalletWarmUp
         {
             foreach (var function in ContractAbi.Parse(abi).Functions)
             {
-                if ((function.InputParameters?.Length ?? 0) == 0)
+                if (function.Inputs.Length == 0)
                 {
                     _ = ContractAbi.EncodeCall(function, []);
                 }
