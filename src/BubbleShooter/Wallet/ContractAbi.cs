@@ -317,7 +317,7 @@ internal sealed class AbiType
         var data = Convert.FromHexString(digits);
         if (data.Length < 32 * types.Count)
         {
-            throw new FormatException($"the returned data has {data.Length} bytes, fewer than its {types.Count} values take");
+            throw new FormatException($"the returned data has {data.Length} bytes, fewer than {types.Count} values take");
         }
 
         var values = new object[types.Count];

@@ -351,7 +351,7 @@ public sealed class ContractService : Component
 
     private static string Encode(AbiFunction function, IReadOnlyList<object>? values)
     {
-        // The encoder encodes a short argument list without a word, so the count is ours to check.
+        // Counted here, so that the message names the function and both counts.
         int expected = function.Inputs.Length;
         if ((values?.Count ?? 0) != expected)
         {
