@@ -50,7 +50,7 @@ def player_readme(version: str, rid: str) -> str:
     text = (HERE / "README-player.txt").read_text(encoding="utf-8")
     os_name = platform_of(rid)
     return (text.replace("{version}", version)
-                .replace("{platform}", rid.replace("-native", ", compiled to machine code"))
+                .replace("{platform}", rid.removesuffix("-il"))
                 .replace("{start}", START[os_name])
                 .replace("{data_folder}", DATA_FOLDERS[os_name]))
 
@@ -66,8 +66,8 @@ def nuspec_field(nuspec: str, name: str) -> str:
 
 
 def shipped_packages(publish: Path):
-    # A native build has no dependency list: the IL build of its platform, published beside it, has.
-    deps = next(publish.glob("*.deps.json"), None) or next((publish.parent / publish.name.removesuffix("-native")).glob("*.deps.json"))
+    # A native-compiled build has no dependency list of its own: its build's list lies beside it.
+    deps = next(publish.glob("*.deps.json"), None) or publish.parent / f"{publish.name}.deps.json"
     libraries = json.loads(deps.read_text(encoding="utf-8"))["libraries"]
     for key, info in sorted(libraries.items()):
         name, version = key.split("/", 1)

@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Checks the player archives that tools/package.sh wrote: each holds what its platform needs to
 start the game (launcher, managed game, raylib and libsodium for that platform, assets), the
-player README, the licences, and a well-formed icon in the platform's form. With --run, the
+player README, the licences, a well-formed icon in the platform's form, and on Windows a launcher
+that opens no console. The Linux archive is one machine-code executable (no .NET runtime files),
+its "-il" variant the ahead-compiled IL with the runtime. With --run, the
 Linux archive is also unpacked into a fresh folder and started headless for 60 frames; its
 --stats line must show 60 frames and no exception.
 
@@ -77,8 +79,18 @@ def check_icns(data: bytes):
     return None if at == len(data) and "ic10" in types and "icp4" in types else ".icns blocks do not add up or lack 16/1024 px"
 
 
+def pe_subsystem(data: bytes):
+    """The Windows subsystem a PE executable asks for (2 a window program, 3 a console one), or None."""
+    if data[:2] != b"MZ" or len(data) < 0x40:
+        return None
+    pe = struct.unpack_from("<I", data, 0x3C)[0]
+    if data[pe:pe + 4] != b"PE\0\0" or len(data) < pe + 24 + 70:
+        return None
+    return struct.unpack_from("<H", data, pe + 24 + 68)[0]
+
+
 def check(path: Path):
-    m = re.match(r"BubbleShooter-(\d+\.\d+\.\d+[^-]*)-((linux|win|osx)-(x64|arm64)(-native)?)\.(tar\.gz|zip)$", path.name)
+    m = re.match(r"BubbleShooter-(\d+\.\d+\.\d+[^-]*)-((linux|win|osx)-(x64|arm64)(-il)?)\.(tar\.gz|zip)$", path.name)
     if not m:
         return [f"unexpected archive name {path.name}"]
     version, rid, os_name = m.group(1), m.group(2), m.group(3)
@@ -88,9 +100,17 @@ def check(path: Path):
     files = read_archive(path)
     problems = [f"{name} lies outside {top}" for name in files if not name.startswith(top)]
     inside = {name[len(top):]: entry for name, entry in files.items() if name.startswith(top)}
-    # A native build is one executable: no managed game, no .NET runtime files beside it.
-    needed = [n for n in NEEDED[os_name] if not (rid.endswith("-native") and (n.endswith(".dll") or "coreclr" in n))]
+    # The Linux build is one executable: no managed game, no .NET runtime files beside it.
+    native = os_name == "linux" and not rid.endswith("-il")
+    needed = [n for n in NEEDED[os_name] if not (native and (n.endswith(".dll") or "coreclr" in n))]
     problems += [f"{need} is missing" for need in needed + ["README.txt"] + LICENCES if need not in inside]
+    if native:
+        problems += [f"{name} is a .NET file in the native-compiled build" for name in inside
+                     if name.endswith(".dll") or name.startswith(("libcoreclr", "libclrjit", "libhostfxr")) or name.endswith(".deps.json")]
+    if os_name == "win" and "BubbleShooter.exe" in inside:
+        subsystem = pe_subsystem(inside["BubbleShooter.exe"][0]())
+        if subsystem != 2:
+            problems.append(f"BubbleShooter.exe is not a window program (PE subsystem {subsystem}; a console would open beside the game)")
     problems += [f"{name} is for another platform" for name in inside if name.endswith(FOREIGN[os_name])]
     launcher = {"linux": "BubbleShooter", "osx": "BubbleShooter.app/Contents/MacOS/BubbleShooter"}.get(os_name)
     if launcher in inside and not inside[launcher][1]:

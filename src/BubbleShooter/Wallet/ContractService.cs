@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using BubbleShooter.Platform;
-using Nethereum.Contracts;
 
 namespace BubbleShooter.Wallet;
 
@@ -46,8 +45,8 @@ public sealed class ContractService : Component
     /// <summary>The text given to the constructor and repeated by every withdrawal.</summary>
     public string contractArgument = "";
 
-    internal ContractBuilder? contract;
-    internal DeployContractTransactionBuilder? contractTransactionBuilder;
+    /// <summary>The ABI read for the contract at <see cref="contractAddress"/>; null until all three fields are given.</summary>
+    internal ContractAbi? contract;
     private (string Abi, string Bytecode, string Argument, Task<(int Inputs, string Data)> Encoding)? preparedDeployment;
 
     private static string SenderAddress => WalletManager.Instance?.publicAddress ?? "";
@@ -63,7 +62,6 @@ public sealed class ContractService : Component
 
     protected override void Start()
     {
-        contractTransactionBuilder = new DeployContractTransactionBuilder();
         InitializeContract();
         PrepareDeployment();
         WalletWarmUp.Contract(ABI, Bytecode);
@@ -79,11 +77,12 @@ public sealed class ContractService : Component
             return;
         }
 
-        preparedDeployment = (abi, bytecode, argument, Task.Run(() => (ConstructorInputs(abi), new DeployContractTransactionBuilder().GetData(bytecode, abi, [argument]))));
+        preparedDeployment = (abi, bytecode, argument, Task.Run(() =>
+        {
+            var read = ContractAbi.Parse(abi);
+            return (read.ConstructorInputs, read.EncodeDeployment(bytecode, [argument]));
+        }));
     }
-
-    private static int ConstructorInputs(string abi) =>
-        new Nethereum.ABI.ABIDeserialisation.ABIJsonDeserialiser().DeserialiseContract(abi).Constructor?.InputParameters?.Length ?? 0;
 
     protected override void OnDestroy()
     {
@@ -105,11 +104,11 @@ public sealed class ContractService : Component
 
         try
         {
-            contract = new ContractBuilder(ABI, contractAddress);
+            contract = ContractAbi.Parse(ABI);
         }
-        catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or InvalidOperationException or FormatException)
+        catch (FormatException e)
         {
-            Engine.Log.Error($"The contract's ABI cannot be read ({e.GetType().Name}).");
+            Engine.Log.Error($"The contract's ABI cannot be read: {e.Message}");
         }
     }
 
@@ -122,7 +121,6 @@ public sealed class ContractService : Component
             throw new WalletException("A deployment needs the contract's ABI and bytecode.");
         }
 
-        contractTransactionBuilder ??= new DeployContractTransactionBuilder();
         string data;
         try
         {
@@ -133,14 +131,18 @@ public sealed class ContractService : Component
             }
             else
             {
-                int expected = ConstructorInputs(ABI);
-                if (values.Count != expected)
+                var read = ContractAbi.Parse(ABI);
+                if (values.Count != read.ConstructorInputs)
                 {
-                    throw new WalletException($"The constructor takes {expected} arguments, {values.Count} were given.");
+                    throw new WalletException($"The constructor takes {read.ConstructorInputs} arguments, {values.Count} were given.");
                 }
 
-                data = contractTransactionBuilder.GetData(Bytecode, ABI, [.. values]);
+                data = read.EncodeDeployment(Bytecode, [.. values]);
             }
+        }
+        catch (FormatException e)
+        {
+            throw new WalletException($"The contract's ABI cannot be read: {e.Message}", e);
         }
         catch (Exception e) when (e is not OutOfMemoryException and not WalletException)
         {
@@ -182,11 +184,11 @@ public sealed class ContractService : Component
         var selector = reason.Substring(at + 15, 8);
         try
         {
-            var errors = new Nethereum.ABI.ABIDeserialisation.ABIJsonDeserialiser().DeserialiseContract(ABI).Errors ?? [];
-            var hit = errors.FirstOrDefault(e => e.Sha3Signature is { } sig && sig.EndsWith(selector, StringComparison.OrdinalIgnoreCase));
+            var errors = (contract ?? ContractAbi.Parse(ABI)).Errors;
+            var hit = errors.FirstOrDefault(e => e.Selector.Equals(selector, StringComparison.OrdinalIgnoreCase));
             return hit?.Name ?? reason;
         }
-        catch (Exception e) when (e is Newtonsoft.Json.JsonException or ArgumentException or InvalidOperationException or FormatException)
+        catch (FormatException)
         {
             return reason;
         }
@@ -198,7 +200,13 @@ public sealed class ContractService : Component
         var function = Function(functionName);
         try
         {
-            return function.DecodeTypeOutput<T>(date);
+            var outputs = ContractAbi.DecodeOutput(function, date);
+            if (outputs.Length == 0 || outputs[0] is not T value)
+            {
+                throw new FormatException($"the call returned {(outputs.Length == 0 ? "nothing" : "another kind of value")}");
+            }
+
+            return value;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -331,34 +339,32 @@ public sealed class ContractService : Component
         }
     }
 
-    private FunctionBuilder Function(string functionName)
+    private AbiFunction Function(string functionName)
     {
         if (contract == null)
         {
             throw new WalletException("The contract is not set up: its ABI, bytecode and address must all be given.");
         }
 
-        var abi = contract.ContractABI.Functions.FirstOrDefault(f => f.Name == functionName)
-            ?? throw new WalletException($"The contract has no function \"{functionName}\".");
-        return new FunctionBuilder(contract.Address, abi);
+        return contract.Function(functionName);
     }
 
-    private static string Encode(FunctionBuilder function, IReadOnlyList<object>? values)
+    private static string Encode(AbiFunction function, IReadOnlyList<object>? values)
     {
-        // The library encodes a short argument list without a word, so the count is ours to check.
-        int expected = function.FunctionABI.InputParameters?.Length ?? 0;
+        // Counted here, so that the message names the function and both counts.
+        int expected = function.Inputs.Length;
         if ((values?.Count ?? 0) != expected)
         {
-            throw new WalletException($"The arguments do not fit \"{function.FunctionABI.Name}\": it takes {expected}, {values?.Count ?? 0} were given.");
+            throw new WalletException($"The arguments do not fit \"{function.Name}\": it takes {expected}, {values?.Count ?? 0} were given.");
         }
 
         try
         {
-            return function.GetData(values == null ? [] : [.. values]);
+            return ContractAbi.EncodeCall(function, values == null ? [] : [.. values]);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new WalletException($"The arguments do not fit \"{function.FunctionABI.Name}\" ({e.GetType().Name}).", e);
+            throw new WalletException($"The arguments do not fit \"{function.Name}\" ({e.GetType().Name}).", e);
         }
     }
 

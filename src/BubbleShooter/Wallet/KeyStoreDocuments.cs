@@ -1,7 +1,5 @@
+using System.Security.Cryptography;
 using System.Text.Json;
-using Nethereum.KeyStore;
-using Nethereum.KeyStore.Crypto;
-using Nethereum.KeyStore.Model;
 
 namespace BubbleShooter.Wallet;
 
@@ -36,8 +34,8 @@ public static class KeyStoreDocuments
     internal static string Create(string password, byte[] privateKey, string address, int n, int r, int p)
     {
         ArgumentNullException.ThrowIfNull(password);
-        var parameters = new ScryptParams { Dklen = DerivedKeyLength, N = n, R = r, P = p };
-        return new NativeScryptKeyStoreService().EncryptAndGenerateKeyStoreAsJson(password, privateKey, address, parameters);
+        ArgumentNullException.ThrowIfNull(privateKey);
+        return KeyStoreFormat.Write(password, privateKey, address, n, r, p, DerivedKeyLength);
     }
 
     /// <summary>
@@ -52,15 +50,14 @@ public static class KeyStoreDocuments
         byte[] key;
         try
         {
-            key = new KeyStoreService(new KeyStoreKdfChecker(), new NativeScryptKeyStoreService(), new KeyStorePbkdf2Service()).DecryptKeyStoreFromJson(password, document);
+            key = KeyStoreFormat.Decrypt(password, document!);
         }
-        catch (DecryptionException e)
+        catch (CryptographicException e)
         {
             throw new WalletException("Wrong password for this key-store document (or the document was altered).", e);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (FormatException e)
         {
-            // The library's own messages may quote the document, so none of its words are kept.
             throw new WalletException("The key-store document is damaged: its encrypted key cannot be read.", e);
         }
 

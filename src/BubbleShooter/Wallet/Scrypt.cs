@@ -1,8 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Nethereum.KeyStore;
 using Nethereum.KeyStore.Crypto;
-using Nethereum.KeyStore.Model;
 
 namespace BubbleShooter.Wallet;
 
@@ -77,20 +75,4 @@ internal static class Scrypt
     [DefaultDllImportSearchPaths(DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories)]
     internal static extern int crypto_pwhash_scryptsalsa208sha256_ll(byte[] passwd, nuint passwdlen, byte[] salt, nuint saltlen, ulong n, uint r, uint p, byte[] buf, nuint buflen);
 #pragma warning restore SYSLIB1054
-}
-/// <summary>The library's key-store format handling, with the scrypt step in <see cref="Scrypt"/>.</summary>
-internal sealed class NativeScryptKeyStoreService : KeyStoreScryptService
-{
-    protected override byte[] GenerateDerivedKey(string password, byte[] salt, ScryptParams kdfParams)
-    {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(password);
-        try
-        {
-            return Scrypt.Derive(bytes, salt, kdfParams.N, kdfParams.R, kdfParams.P, kdfParams.Dklen);
-        }
-        finally
-        {
-            CryptographicOperations.ZeroMemory(bytes);
-        }
-    }
 }

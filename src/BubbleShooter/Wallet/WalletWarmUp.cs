@@ -39,12 +39,11 @@ public static class WalletWarmUp
     {
         try
         {
-            var contract = new Nethereum.Contracts.ContractBuilder(abi, "0x0000000000000000000000000000000000000000");
-            foreach (var function in contract.ContractABI.Functions)
+            foreach (var function in ContractAbi.Parse(abi).Functions)
             {
-                if ((function.InputParameters?.Length ?? 0) == 0)
+                if (function.Inputs.Length == 0)
                 {
-                    _ = new Nethereum.Contracts.FunctionBuilder(contract.Address, function).GetData();
+                    _ = ContractAbi.EncodeCall(function, []);
                 }
             }
         }

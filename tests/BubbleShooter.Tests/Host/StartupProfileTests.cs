@@ -54,6 +54,9 @@ public partial class StartupProfileTests
             Assert.DoesNotContain("BouncyCastle.Cryptography", afterWallet);
             Assert.DoesNotContain("Newtonsoft.Json", afterWallet);
             Assert.DoesNotContain("System.Private.Xml", afterWallet);
+
+            // Nor does the scenes' code warm-up, which goes through every type of the game.
+            Assert.DoesNotContain("Nethereum.KeyStore", inFresh);
         }
         finally
         {
