@@ -18,7 +18,17 @@ public sealed class FontCoverage
         ArgumentNullException.ThrowIfNull(file);
         this.file = file;
         subtable = FindUnicodeSubtable();
+        (ascender, descender) = FindVerticalMetrics();
     }
+
+    private readonly int ascender;
+    private readonly int descender;
+
+    /// <summary>
+    /// How far below the top of a line the baseline lies, at a pixel size: each face is rasterized
+    /// with its ascender-to-descender span filling the size, so two faces put it in different places.
+    /// </summary>
+    public float BaselineAt(float pixelSize) => ascender > descender ? ascender * pixelSize / (ascender - descender) : pixelSize * 0.8f;
 
     public bool Has(int codepoint)
     {
@@ -87,6 +97,30 @@ public sealed class FontCoverage
         }
 
         return -1;
+    }
+
+    // The line metrics of the 'hhea' table, in font units; none for a file without one.
+    private (int Ascender, int Descender) FindVerticalMetrics()
+    {
+        try
+        {
+            int tables = U16(4);
+            for (int k = 0; k < tables && k < 256; k++)
+            {
+                int record = 12 + (k * 16);
+                if (U32(record) == 0x68686561) // 'hhea'
+                {
+                    int hhea = checked((int)U32(record + 8));
+                    return ((short)U16(hhea + 4), (short)U16(hhea + 6));
+                }
+            }
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            // no metrics: the usual proportion is assumed
+        }
+
+        return (0, 0);
     }
 
     private bool Format4(int codepoint)
