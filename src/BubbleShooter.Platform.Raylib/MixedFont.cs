@@ -76,6 +76,11 @@ public static unsafe class MixedFont
             {
                 var g = part[i];
                 g.OffsetY += shift;
+                if (g.AdvanceX == 0)
+                {
+                    g.AdvanceX = (int)MathF.Round(s.Coverage.AdvanceAt(g.Value, pixelSize));
+                }
+
                 KeepInLine(ref g, pixelSize);
                 glyphs[n++] = g;
             }

@@ -88,16 +88,22 @@ public sealed unsafe class FallbackFontTests
         MixedFont.Source[] sources =
         [
             new(Body, body, ['?', 'A', 'x']),
-            new(faces.FileOf(1)!, faces.CoverageOf(1)!, ['中', 'あ', '한']),
+            new(faces.FileOf(1)!, faces.CoverageOf(1)!, ['中', 'あ', '한', '\u3000']), // the last an ideographic space: a glyph with no picture
             new(faces.FileOf(2)!, faces.CoverageOf(2)!, [0x1F355]),
         ];
         var font = MixedFont.Build(size, sources, [0x1FAE0], out var atlas)!.Value;
         try
         {
-            Assert.Equal(8, font.GlyphCount);
+            Assert.Equal(9, font.GlyphCount);
             var question = Ink(font, atlas, 0);
             for (int k = 1; k < font.GlyphCount; k++)
             {
+                if (font.Glyphs[k].Value == 0x3000)
+                {
+                    Assert.True(font.Glyphs[k].AdvanceX >= size / 2, $"the wide space keeps its width: {font.Glyphs[k].AdvanceX} {font.Recs[k].Width}x{font.Recs[k].Height}");
+                    continue;
+                }
+
                 var ink = Ink(font, atlas, k);
                 Assert.True(ink.Count(b => b > 128) > 10, $"glyph {font.Glyphs[k].Value:X} has no ink");
                 Assert.NotEqual(question, ink);
@@ -105,7 +111,7 @@ public sealed unsafe class FallbackFontTests
             }
 
             // CJK letters sit on the body face's line: inside the text's height, not hanging below it.
-            for (int k = 3; k < 7; k++)
+            for (int k = 3; k < 6; k++)
             {
                 var g = font.Glyphs[k];
                 Assert.InRange(g.OffsetY, 0, size / 3);
@@ -113,8 +119,8 @@ public sealed unsafe class FallbackFontTests
             }
 
             // The last is the box: its rim inked all round, its inside clear.
-            var box = font.Recs[7];
-            var pixels = Ink(font, atlas, 7);
+            var box = font.Recs[8];
+            var pixels = Ink(font, atlas, 8);
             int w = (int)box.Width, h = (int)box.Height;
             Assert.True(w >= 8 && h >= 12, $"box {w}x{h}");
             for (int x = 0; x < w; x++)
