@@ -18,13 +18,57 @@ public sealed class FontCoverage
         ArgumentNullException.ThrowIfNull(file);
         this.file = file;
         subtable = FindUnicodeSubtable();
+        (ascender, descender) = FindVerticalMetrics();
     }
 
-    public bool Has(int codepoint)
+    private readonly int ascender;
+    private readonly int descender;
+
+    /// <summary>
+    /// How far below the top of a line the baseline lies, at a pixel size: each face is rasterized
+    /// with its ascender-to-descender span filling the size, so two faces put it in different places.
+    /// </summary>
+    public float BaselineAt(float pixelSize) => ascender > descender ? ascender * pixelSize / (ascender - descender) : pixelSize * 0.8f;
+
+    public bool Has(int codepoint) => GlyphOf(codepoint) != 0;
+
+    /// <summary>
+    /// How far a letter moves the pen at a pixel size, from the font's horizontal metrics: raylib
+    /// gives a glyph with no picture (a wide space) no advance at all. 0 for a letter it lacks.
+    /// </summary>
+    public float AdvanceAt(int codepoint, float pixelSize)
+    {
+        int glyph = GlyphOf(codepoint);
+        if (glyph == 0 || ascender <= descender)
+        {
+            return 0;
+        }
+
+        try
+        {
+            int hhea = FindTable(0x68686561), hmtx = FindTable(0x686D7478); // 'hhea', 'hmtx'
+            int metrics = hhea < 0 || hmtx < 0 ? 0 : U16(hhea + 34);
+            if (metrics == 0)
+            {
+                return 0;
+            }
+
+            // Glyphs past the last full metric share its advance.
+            int advance = U16(hmtx + (Math.Min(glyph, metrics - 1) * 4));
+            return advance * pixelSize / (ascender - descender);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            return 0;
+        }
+    }
+
+    // The glyph index of a letter in the map, 0 (the missing glyph) when it has none.
+    private int GlyphOf(int codepoint)
     {
         if (subtable < 0 || codepoint <= 0)
         {
-            return false;
+            return 0;
         }
 
         try
@@ -33,13 +77,28 @@ public sealed class FontCoverage
             {
                 4 => Format4(codepoint),
                 12 => Format12(codepoint),
-                _ => false,
+                _ => 0,
             };
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
         {
-            return false; // a map that runs past the end of the file
+            return 0; // a map that runs past the end of the file
         }
+    }
+
+    private int FindTable(uint tag)
+    {
+        int tables = U16(4);
+        for (int k = 0; k < tables && k < 256; k++)
+        {
+            int record = 12 + (k * 16);
+            if (U32(record) == tag)
+            {
+                return checked((int)U32(record + 8));
+            }
+        }
+
+        return -1;
     }
 
     private int FindUnicodeSubtable()
@@ -89,11 +148,30 @@ public sealed class FontCoverage
         return -1;
     }
 
-    private bool Format4(int codepoint)
+    // The line metrics of the 'hhea' table, in font units; none for a file without one.
+    private (int Ascender, int Descender) FindVerticalMetrics()
+    {
+        try
+        {
+            int hhea = FindTable(0x68686561);
+            if (hhea >= 0)
+            {
+                return ((short)U16(hhea + 4), (short)U16(hhea + 6));
+            }
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
+        {
+            // no metrics: the usual proportion is assumed
+        }
+
+        return (0, 0);
+    }
+
+    private int Format4(int codepoint)
     {
         if (codepoint > 0xFFFF)
         {
-            return false;
+            return 0;
         }
 
         int segments = U16(subtable + 6) / 2;
@@ -116,18 +194,18 @@ public sealed class FontCoverage
                 int delta = U16(deltas + (mid * 2)), rangeAt = ranges + (mid * 2), range = U16(rangeAt);
                 if (range == 0)
                 {
-                    return ((codepoint + delta) & 0xFFFF) != 0;
+                    return (codepoint + delta) & 0xFFFF;
                 }
 
                 int glyph = U16(rangeAt + range + ((codepoint - start) * 2));
-                return glyph != 0 && ((glyph + delta) & 0xFFFF) != 0;
+                return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
             }
         }
 
-        return false;
+        return 0;
     }
 
-    private bool Format12(int codepoint)
+    private int Format12(int codepoint)
     {
         long groups = U32(subtable + 12);
         long lo = 0, hi = Math.Min(groups, int.MaxValue / 12) - 1;
@@ -146,11 +224,11 @@ public sealed class FontCoverage
             }
             else
             {
-                return U32(group + 8) + ((uint)codepoint - start) != 0;
+                return checked((int)(U32(group + 8) + ((uint)codepoint - start)));
             }
         }
 
-        return false;
+        return 0;
     }
 
     private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(at, 2));

@@ -9,7 +9,7 @@ namespace BubbleShooter.Platform.RaylibBackend;
 /// the backend counts them only while the pointer is over the window. Where there is no X
 /// server or no XInput 2, <see cref="Open"/> gives null and clicks are read as raylib sees them.
 /// </summary>
-internal sealed partial class RawButtons : IDisposable
+internal sealed partial class RawButtons : IRawButtons
 {
     private const int GenericEvent = 35;
     private const int XIRawButtonRelease = 16;

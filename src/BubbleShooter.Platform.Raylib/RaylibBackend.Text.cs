@@ -44,36 +44,9 @@ public sealed partial class RaylibBackend
     private int[] bodyCodepoints = FontCodepoints;
     private int[] bodyLargeCodepoints = LargeTextCodepoints;
 
-    // raylib's built-in font has printable ASCII alone; a letter the face lacks would show as '?'.
-    public bool CanDraw(char c)
-    {
-        if (faceFiles[0] == null)
-        {
-            return c is >= ' ' and <= '~';
-        }
-
-        if (DrawableCodepoints.Contains(c) || typedCodepoints.Contains(c))
-        {
-            return true;
-        }
-
-        // A character outside the basic plane (CJK extensions, emoji) comes as a surrogate pair: not drawn.
-        if (char.IsSurrogate(c) || typedCodepoints.Count >= MaxTypedCodepoints)
-        {
-            return false;
-        }
-
-        bodyCoverage ??= new FontCoverage(faceFiles[0]!);
-        if (!bodyCoverage.Has(c))
-        {
-            return false;
-        }
-
-        // At once, so the caret and the text measured right after already use the new glyph.
-        typedCodepoints.Add(c);
-        RebuildBodyAtlases();
-        return true;
-    }
+    // raylib's built-in font has printable ASCII alone; half of a pair (a letter outside the basic
+    // plane) cannot be told apart from here: the pair as a whole is asked through CanDraw(Rune).
+    public bool CanDraw(char c) => !char.IsSurrogate(c) && CanDraw(new Rune(c));
 
     public void OfferBodyFont(Func<byte[]?> read)
     {
@@ -254,7 +227,9 @@ public sealed partial class RaylibBackend
         // The display face shows the game's own words only: it never needs the accented letters.
         bool large = pixelSize > LargeTextSize * Math.Max(1f, view.Scale);
         var codepoints = face != 0 ? LargeTextCodepoints : large ? bodyLargeCodepoints : bodyCodepoints;
-        var font = LoadFontFromMemory(faceFileTypes[face], faceFiles[face]!, pixelSize, codepoints, codepoints.Length);
+        var font = face == 0 && AnyTypedFromElsewhere()
+            ? LoadMixedBodyFont(pixelSize, codepoints)
+            : LoadFontFromMemory(faceFileTypes[face], faceFiles[face]!, pixelSize, codepoints, codepoints.Length);
         if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
         {
             info(face == 0
@@ -324,8 +299,9 @@ public sealed partial class RaylibBackend
             Rlgl.DrawRenderBatchActive();
         }
 
-        bodyCodepoints = [.. FontCodepoints, .. typedCodepoints];
-        bodyLargeCodepoints = [.. LargeTextCodepoints, .. typedCodepoints];
+        int[] own = TypedFrom(FallbackFaces.Body);
+        bodyCodepoints = [.. FontCodepoints, .. own];
+        bodyLargeCodepoints = [.. LargeTextCodepoints, .. own];
         for (int k = fonts.Count - 1; k >= 0; k--)
         {
             if (fonts[k].Face == 0)

@@ -39,8 +39,9 @@ public sealed partial class RaylibBackend : IBackend
     private double frameSeconds;
     private long frameStarted;
 
-    // Clicks raylib loses (press and release within one poll), found from the X server's raw events.
-    private RawButtons? rawButtons;
+    // Clicks raylib loses (press and release within one poll), found from the X server's raw
+    // events or, on Windows, from the window's own messages.
+    private IRawButtons? rawButtons;
     private readonly QuickClicks lostLeftClicks = new();
     private readonly QuickClicks lostRightClicks = new();
     private long inputFrame;
@@ -448,11 +449,11 @@ public sealed partial class RaylibBackend : IBackend
 
     private void ReadLostClicks()
     {
-        // The X server's raw events are asked for once the first frame is out: start-up does not wait on it.
+        // The second view is set up once the first frame is out: start-up does not wait on it.
         long frame = ++inputFrame;
         if (frame == 2)
         {
-            rawButtons = RawButtons.Open(info);
+            rawButtons = OperatingSystem.IsWindows() ? WindowsButtons.Open(GetWindowHandleAddress(), info) : RawButtons.Open(info);
         }
 
         if (rawButtons == null)
@@ -487,6 +488,8 @@ public sealed partial class RaylibBackend : IBackend
             input.SecondaryReleased = true;
         }
     }
+
+    private static unsafe nint GetWindowHandleAddress() => (nint)GetWindowHandle();
 
     private void ReadInput()
     {

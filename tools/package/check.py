@@ -38,7 +38,7 @@ NEEDED = {
 }
 # Native libraries of another platform must not be shipped by mistake.
 FOREIGN = {"linux": (".dll.so", ".dylib", "raylib.dll"), "win": (".so", ".dylib"), "osx": (".so", "raylib.dll")}
-LICENCES = ["licences/Raylib-cs/LICENSE.txt", "licences/libsodium/LICENSE", "licences/raylib.txt", "licences/fonts/Comfortaa-OFL.txt", "licences/fonts/DejaVuSans-LICENSE.txt"]
+LICENCES = ["licences/Raylib-cs/LICENSE.txt", "licences/libsodium/LICENSE", "licences/raylib.txt", "licences/fonts/Comfortaa-OFL.txt", "licences/fonts/DejaVuSans-LICENSE.txt", "licences/fonts/DroidSansFallback-LICENSE.txt", "licences/fonts/Symbola-LICENSE.txt"]
 
 
 def read_archive(path: Path):

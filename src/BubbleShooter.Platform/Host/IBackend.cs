@@ -66,6 +66,14 @@ public interface IBackend : IDisposable
     /// <summary>Whether the body face has a picture for this character (a backend that draws nothing: every one).</summary>
     bool CanDraw(char c) => true;
 
+    /// <summary>Whether the letter shows as itself; a letter outside the basic plane is asked as a whole, not by its halves.</summary>
+    bool CanDraw(System.Text.Rune letter)
+    {
+        Span<char> halves = stackalloc char[2];
+        int n = letter.EncodeToUtf16(halves);
+        return CanDraw(halves[0]) && (n == 1 || CanDraw(halves[1]));
+    }
+
     /// <summary>Gives the display face its font file (TrueType or OpenType, by its extension); rasterized when first drawn.</summary>
     void SetDisplayFont(byte[] file, string fileType)
     {
@@ -76,6 +84,14 @@ public interface IBackend : IDisposable
     /// other scripts are rasterized when first typed.
     /// </summary>
     void OfferBodyFont(Func<byte[]?> read)
+    {
+    }
+
+    /// <summary>
+    /// A face for letters the body face lacks (CJK, emoji), tried in the order offered; read only
+    /// when such a letter is first typed.
+    /// </summary>
+    void OfferFallbackFont(Func<byte[]?> read)
     {
     }
 

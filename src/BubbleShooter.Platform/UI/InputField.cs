@@ -505,9 +505,9 @@ public sealed class InputField : UiControl
             shownCaret = caret;
             shown = DisplayText;
             hasUndrawable = false;
-            foreach (char c in shown)
+            foreach (var letter in shown.EnumerateRunes())
             {
-                hasUndrawable |= !Engine.Backend.CanDraw(c);
+                hasUndrawable |= !Engine.Backend.CanDraw(letter);
             }
 
             if (hasUndrawable && !undrawableLogged)

@@ -5,7 +5,9 @@ namespace BubbleShooter.Board;
 /// <summary>
 /// Marks the board's bottom row, the one whose filling ends the game: a faint band over the row
 /// and a dashed edge above it. When the pile comes within two rows of it the mark brightens and
-/// pulses. It is drawn under the bubbles and leaves with the game's end.
+/// pulses. It is drawn under the bubbles, leaves with the game's end, and steps aside while a
+/// panel (pause, win, game over) is open: behind the panel's shade it read as a stray line
+/// running through the panel.
 /// </summary>
 public sealed class DangerLine : Component, IDrawable
 {
@@ -58,7 +60,24 @@ public sealed class DangerLine : Component, IDrawable
     public const float SteadyStrength = 0.45f;
 
     /// <summary>Drawn while a game is on; the end of a game takes it away with the falling bubbles.</summary>
-    public bool IsShown => board?.Bubbles != null && !board.IsGameOver && board.numberOfRows > 0;
+    public bool IsShown => board?.Bubbles != null && !board.IsGameOver && board.numberOfRows > 0 && !AnyPanelOpen();
+
+    // The scene's panels, found once when first asked (they are built with the scene, after the board).
+    private List<BubbleShooter.UI.GamePanel>? panels;
+
+    private bool AnyPanelOpen()
+    {
+        panels ??= Engine.FindObjectsOfType<BubbleShooter.UI.GamePanel>(includeInactive: true);
+        foreach (var panel in panels)
+        {
+            if (panel.IsOpen)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The band over the bottom row, in screen pixels.</summary>
     public RectF ScreenBand

@@ -36,6 +36,9 @@ public static class GameHost
     /// <summary>The body face where the system has no DejaVu Sans: Latin, Greek, Cyrillic, Hebrew and Arabic letters.</summary>
     public const string BodyFontAsset = "Fonts/DejaVuSans.ttf";
 
+    /// <summary>Faces for the letters the body face lacks, in the order tried: CJK, then symbols and emoji.</summary>
+    public static readonly string[] FallbackFontAssets = ["Fonts/DroidSansFallback.ttf", "Fonts/Symbola.ttf"];
+
     public static readonly string[] SceneNamesAvailable = [.. Scenes.Select(s => s.Name)];
 
     /// <summary>The scene a run starts in when --scene is not given.</summary>
@@ -276,6 +279,10 @@ public static class GameHost
         if (!backend.IsHeadless)
         {
             backend.OfferBodyFont(() => engine.Resources.ReadBytes(BodyFontAsset, 4 << 20));
+            foreach (string fallback in FallbackFontAssets)
+            {
+                backend.OfferFallbackFont(() => engine.Resources.ReadBytes(fallback, 8 << 20));
+            }
         }
 
         var replays = Replays.ReplaySystem.For(engine)!;

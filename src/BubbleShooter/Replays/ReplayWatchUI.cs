@@ -130,14 +130,45 @@ public sealed class ReplayWatchUI : Component
         Engine.Destroy(Node);
     }
 
-    // The strip at the bottom: the bar with the time above, six buttons below.
-    private static RectF Strip => new(0, Screen.Height - BarHeight, Screen.Width, BarHeight);
+    // The strip at the bottom: the bar with the time above, six buttons below. Where a board's NEXT
+    // bubble and its label sit under it (one board, bottom left), the strip starts right of them.
+    private RectF strip = new(0, Screen.Height - BarHeight, Screen.Width, BarHeight);
 
-    private static RectF ButtonRect(int k)
+    /// <summary>Where the controls are drawn this frame, in screen pixels.</summary>
+    public RectF StripRect => strip;
+
+    private const float NextLabelHalfWidth = 30;
+    private const float NextMargin = 12;
+
+    private RectF PlaceStrip()
     {
-        const float gap = 8, side = 12;
-        float w = (Screen.Width - 2 * side - 5 * gap) / 6;
-        return new RectF(side + k * (w + gap), Screen.Height - 56, w, 44);
+        var full = new RectF(0, Screen.Height - BarHeight, Screen.Width, BarHeight);
+        if (Engine.FindObjectOfType<BubbleShooter.Board.BubbleShooterBase>() is not { NextBubble: { } next } board || !next.Node.ActiveInHierarchy)
+        {
+            return full;
+        }
+
+        var camera = Engine.Camera;
+        var centre = camera.WorldToScreen(next.Transform.Position);
+        float radius = camera.WorldToScreen(next.Transform.Position + new System.Numerics.Vector3(board.bubbleWidth / 2, 0, 0)).X - centre.X;
+        float half = MathF.Max(radius, NextLabelHalfWidth);
+        bool under = centre.Y + radius > full.Y && centre.X + half < Screen.Width / 2f;
+        return under ? full with { X = centre.X + half + NextMargin, Width = Screen.Width - (centre.X + half + NextMargin) } : full;
+    }
+
+    /// <summary>The k-th button (0 pause, 1 step, 2-4 speed, 5 leave) in this frame's strip.</summary>
+    public RectF ButtonRect(int k)
+    {
+        const float gap = 6, side = 10;
+        float w = (strip.Width - 2 * side - 5 * gap) / 6;
+        return new RectF(strip.X + side + k * (w + gap), Screen.Height - 56, w, 44);
+    }
+
+    // The widest label fits its button: narrower buttons take a smaller size.
+    private float LabelSize(float buttonWidth)
+    {
+        float wide = Engine.Backend.MeasureText("PAUSE", 18).X;
+        return wide <= 0 ? 18 : MathF.Min(18, 18 * (buttonWidth - 8) / wide);
     }
 
     // Drawn over the screens and read from the backend every drawn frame, as no step may run.
@@ -148,17 +179,17 @@ public sealed class ReplayWatchUI : Component
             return;
         }
 
+        strip = PlaceStrip();
         HandleInput();
         if (!Node.IsAlive || replays.Playing == null)
         {
             return;
         }
 
-        var strip = Strip;
         gui.Box(strip, Shade);
         int total = Math.Max(1, replay.Steps);
         float done = Math.Clamp(replays.PlaybackStep / (float)total, 0, 1);
-        var track = new RectF(12, strip.Y + 14, Screen.Width - 24, 10);
+        var track = new RectF(strip.X + 12, strip.Y + 14, strip.Width - 24, 10);
         gui.Box(track, Track);
         gui.Box(track with { Width = track.Width * done }, Fill);
         int second = replays.PlaybackStep / 60;
@@ -168,18 +199,20 @@ public sealed class ReplayWatchUI : Component
             timeText = Clock(second) + " / " + Clock(total / 60);
         }
 
-        gui.Label(new RectF(12, strip.Y + 26, Screen.Width - 24, 20), endText.Length > 0 ? endText : timeText, 18, ColorF.White, endText.Length > 0 ? TextAlign.Left : TextAlign.Right);
+        var line = new RectF(strip.X + 12, strip.Y + 26, strip.Width - 24, 20);
+        gui.Label(line, endText.Length > 0 ? endText : timeText, 18, ColorF.White, endText.Length > 0 ? TextAlign.Left : TextAlign.Right);
         if (endText.Length > 0)
         {
-            gui.Label(new RectF(12, strip.Y + 26, Screen.Width - 24, 20), timeText, 18, ColorF.White, TextAlign.Right);
+            gui.Label(line, timeText, 18, ColorF.White, TextAlign.Right);
         }
 
+        float labelSize = LabelSize(ButtonRect(0).Width);
         for (int k = 0; k < 6; k++)
         {
             var r = ButtonRect(k);
             bool chosen = k is >= 2 and <= 4 && k - 2 == speed;
             gui.Box(r, chosen ? ChosenColor : ButtonColor);
-            gui.Label(r, Label(k), 18, ColorF.White, TextAlign.Center);
+            gui.Label(r, Label(k), labelSize, ColorF.White, TextAlign.Center);
         }
     }
 

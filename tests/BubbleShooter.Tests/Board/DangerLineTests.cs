@@ -64,4 +64,25 @@ public sealed class DangerLineTests
         Assert.True(h.Board.IsGameOver);
         Assert.False(line.IsShown);
     }
+
+    // Behind the pause panel's shade the band read as a line running through the panel.
+    [Fact]
+    public void The_mark_steps_aside_while_the_pause_panel_is_open()
+    {
+        using var h = GameHarness.Level(BubbleTypeGrid.Parse("1"));
+        var line = h.Board.GetComponent<DangerLine>()!;
+        h.Step(150);
+        Assert.True(line.IsShown);
+
+        h.Backend.Input.SetKey(BubbleShooter.Platform.Key.Escape, down: false, pressed: true);
+        h.Step();
+        var pause = h.Panel<BubbleShooter.UI.PauseUI>();
+        h.WaitShown(pause, 60);
+        Assert.False(line.IsShown);
+
+        h.Backend.Input.SetKey(BubbleShooter.Platform.Key.Escape, down: false, pressed: true);
+        h.Step(60);
+        Assert.False(pause.IsOpen);
+        Assert.True(line.IsShown);
+    }
 }

@@ -119,4 +119,69 @@ public sealed class QuickClickTests
 
         Assert.Equal(expected, made);
     }
+
+    public static TheoryData<string, string, string> WindowMessages => new()
+    {
+        // Per frame: the window messages dispatched in that poll (d/u left down/up, D/U right, m a move,
+        // x a side button's release), and after '|' an L or R when raylib itself reported that release.
+        // Then the frames in which a left and a right click are made up.
+        { "du . .", "2", "" },              // a quick left click within one poll
+        { "DU . .", "", "2" },              // a quick right click
+        { "du|L . .", "", "" },             // raylib saw it: nothing to make up
+        { "d u|L .", "", "" },              // press and release in two polls
+        { "dudu . . .", "23", "" },         // a double tap in one poll: both clicks, one a frame
+        { "mx m .", "", "" },               // moves and side buttons are not clicks
+        { "duDU . .", "2", "2" },
+    };
+
+    // Windows: the window's messages, counted between polls, feed the same ledger as the X server's events.
+    [Theory]
+    [MemberData(nameof(WindowMessages))]
+    public void Button_messages_of_the_window_make_up_the_clicks_raylib_lost(string frames, string left, string right)
+    {
+        var messages = new BubbleShooter.Platform.RaylibBackend.ButtonMessages();
+        var (leftLedger, rightLedger) = (new QuickClicks(), new QuickClicks());
+        string madeLeft = "", madeRight = "";
+        var steps = frames.Split(' ');
+        for (int f = 1; f <= steps.Length; f++)
+        {
+            var parts = steps[f - 1].Split('|');
+            foreach (char c in parts[0])
+            {
+                messages.Seen(c switch { 'd' => 0x0201u, 'u' => 0x0202u, 'D' => 0x0204u, 'U' => 0x0205u, 'm' => 0x0200u, 'x' => 0x020Cu, _ => 0u });
+            }
+
+            var (l, r) = messages.Take();
+            for (int k = 0; k < l; k++)
+            {
+                leftLedger.Released(f);
+            }
+
+            for (int k = 0; k < r; k++)
+            {
+                rightLedger.Released(f);
+            }
+
+            string library = parts.Length > 1 ? parts[1] : "";
+            madeLeft += leftLedger.Settle(f, library.Contains('L')) ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            madeRight += rightLedger.Settle(f, library.Contains('R')) ? f.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        }
+
+        Assert.Equal((left, right), (madeLeft, madeRight));
+    }
+
+    [Fact]
+    public void A_flood_of_button_messages_counts_a_bounded_number_of_releases()
+    {
+        var messages = new BubbleShooter.Platform.RaylibBackend.ButtonMessages();
+        for (int k = 0; k < 10_000; k++)
+        {
+            messages.Seen(0x0202);
+        }
+
+        var (left, right) = messages.Take();
+        Assert.InRange(left, 1, 64);
+        Assert.Equal(0, right);
+        Assert.Equal((0, 0), messages.Take());
+    }
 }

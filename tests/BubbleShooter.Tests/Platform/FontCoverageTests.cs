@@ -40,6 +40,19 @@ public class FontCoverageTests
             var coverage = new FontCoverage(file);
             Assert.False(coverage.Has('A'));
             Assert.False(coverage.Has('ש'));
+            Assert.Equal(0, coverage.AdvanceAt('A', 20));
         }
+    }
+
+    // raylib leaves a glyph without a picture (a wide space) no advance: the font's metrics give it.
+    [Fact]
+    public void Advances_come_from_the_fonts_metrics_at_the_pixel_size()
+    {
+        var coverage = new FontCoverage(BodyFont);
+        Assert.InRange(coverage.AdvanceAt('M', 20), 12, 18);
+        Assert.Equal(2 * coverage.AdvanceAt('M', 20), coverage.AdvanceAt('M', 40), 3);
+        Assert.True(coverage.AdvanceAt('i', 20) < coverage.AdvanceAt('M', 20));
+        Assert.Equal(0, coverage.AdvanceAt('中', 20));
+        Assert.InRange(coverage.BaselineAt(20), 14, 17);
     }
 }

@@ -224,6 +224,7 @@ public sealed class VersusWatchingTests
         var watch = h.Engine.FindObjectOfType<ReplayWatchUI>()!;
         Assert.True(h.StepUntil(() => replays.PlaybackStep > 0, 10));
         WatchingTests.PauseStepAndQuadrupleSpeed(h, replays, watch);
+        Assert.Equal((0f, (float)BubbleShooter.Platform.Screen.Width), (watch.StripRect.X, watch.StripRect.Width)); // both boards' NEXT bubbles sit above it
 
         Assert.True(h.StepUntil(() => replays.PlaybackResult != null, kept.Steps));
         Assert.True(ReplaySystem.Matches(kept, replays.PlaybackResult!.Value), $"watched {replays.PlaybackResult} against {kept.Score}-{kept.RightScore}");

@@ -54,6 +54,26 @@ public sealed class WatchingTests
 
         WatchingTests.PauseStepAndQuadrupleSpeed(h, replays, watch);
 
+        // The controls keep clear of the NEXT bubble and its label, bottom left, and still take clicks.
+        var next = h.ToScreen(new System.Numerics.Vector2(h.Board.NextBubble!.Transform.Position.X, h.Board.NextBubble.Transform.Position.Y));
+        var strip = watch.StripRect;
+        Assert.True(strip.X > next.X + 30 && strip.Right >= Screen.Width - 0.5f, $"strip {strip}, NEXT at {next}");
+        Assert.True(strip.Y < next.Y, "the strip is at the bottom, beside the bubble");
+        for (int k = 0; k < 6; k++)
+        {
+            var button = watch.ButtonRect(k);
+            Assert.True(button.X >= strip.X && button.Right <= strip.Right + 0.5f && button.Width > 40, $"button {k}: {button}");
+        }
+
+        var input = h.Backend.Input;
+        var pause = watch.ButtonRect(0);
+        input.MousePosition = new System.Numerics.Vector2(pause.X + (pause.Width / 2), pause.Y + (pause.Height / 2));
+        input.MousePressed = true;
+        h.Step();
+        input.MousePressed = false;
+        Assert.True(watch.IsHeld);
+        watch.Press(0);
+
         Assert.True(h.StepUntil(() => replays.PlaybackResult != null, replays.Playing.Steps));
         var result = replays.PlaybackResult!.Value;
         Assert.Equal(played, (result.Score, result.Shots, result.BoardHash));
