@@ -26,22 +26,27 @@ public static partial class BoundedFile
 
         var buffer = new byte[stream.CanSeek ? (int)stream.Length : Math.Min(maxBytes, 64 * 1024)];
         int filled = 0;
+        Span<byte> probe = stackalloc byte[1];
         while (true)
         {
             if (filled == buffer.Length)
             {
-                // The size said is only a hint: a file can grow while it is read.
-                if (buffer.Length >= maxBytes)
+                // The size said is only a hint: a file can grow while it is read. One byte is asked
+                // first, so a file that is exactly its stated size is read into one buffer, not grown
+                // and copied (a font read that way used to cost four times its size).
+                if (stream.Read(probe) == 0)
                 {
-                    if (stream.Read(new byte[1]) > 0)
-                    {
-                        throw new FileRefusedException($"'{LogText.Escape(path)}' holds more than the {maxBytes} bytes allowed");
-                    }
-
                     return buffer;
                 }
 
+                if (buffer.Length >= maxBytes)
+                {
+                    throw new FileRefusedException($"'{LogText.Escape(path)}' holds more than the {maxBytes} bytes allowed");
+                }
+
                 Array.Resize(ref buffer, (int)Math.Min(maxBytes, Math.Max(4096L, buffer.Length * 2L)));
+                buffer[filled++] = probe[0];
+                continue;
             }
 
             int n = stream.Read(buffer, filled, buffer.Length - filled);

@@ -10,6 +10,7 @@ public class BoundedReadTests
     [InlineData(100, 99)]
     [InlineData(200_000, 200_000)]
     [InlineData(200_000, 150_000)]
+    [InlineData(200_000, 1_000_000)]
     public void A_regular_file_is_read_whole_up_to_the_limit_and_refused_past_it(int size, int limit)
     {
         var dir = GameHarness.NewDataDirectory();
@@ -18,7 +19,13 @@ public class BoundedReadTests
         File.WriteAllBytes(path, content);
         if (size <= limit)
         {
-            Assert.Equal(content, BoundedFile.ReadAllBytes(path, limit));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var read = BoundedFile.ReadAllBytes(path, limit);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(content, read);
+
+            // A file of the size it says is read into one buffer: not grown past the limit and cut back.
+            Assert.True(used < size + 8192, $"reading {size} bytes allocated {used}");
         }
         else
         {
