@@ -36,6 +36,7 @@ public sealed class WalletScreenFrameMeasurement(AnvilNode node, ITestOutputHelp
         {
             w.Game.Click("NEW ACCOUNT");
             w.Screen.password!.Text = "measured run";
+            w.Screen.passwordAgain!.Text = "measured run";
             w.Game.Click("CREATE");
         }, () => w.Screen.createdGroup!.ActiveSelf));
         var file = Directory.GetFiles(Path.Combine(w.Folder, "keystore")).Single();

@@ -556,11 +556,12 @@ public sealed class AccountTest : Component
             return;
         }
 
-        StartRoutine(Service.GetAccountBalance(amount =>
+        StartRoutine(Service.ReadBalance(b =>
         {
-            var text = Units.Format(amount);
-            Engine.Log.Info("Balance:" + text);
-            AppendText(tx, "\n Balance: " + text + " ETH");
+            if (b.Succeeded)
+            {
+                AppendText(tx, "\n Balance: " + b.Shown);
+            }
         }));
     }
 
