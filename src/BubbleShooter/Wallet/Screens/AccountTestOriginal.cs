@@ -16,6 +16,7 @@ public sealed partial class AccountTestOriginal : Component
 
     // The actions whose frames --stats reports.
     public const string LogInAction = "log-in";
+    public const string RefreshAction = "balance refresh";
     public const string CreateAction = "account creation";
     public const string ImportAction = "key-store import";
     public const string PayoutAction = "payout";
@@ -101,12 +102,14 @@ public sealed partial class AccountTestOriginal : Component
     /// <summary>Makes the stored key's account current, then reads its balance and shows its address.</summary>
     public void refresh()
     {
+        ActionFrameStats.Begin(Engine, RefreshAction);
         if (!ImportAccountFromPrivateKey())
         {
+            ActionFrameStats.End(Engine, RefreshAction);
             return;
         }
 
-        GetBalance();
+        GetBalance(RefreshAction);
         ShowAddress();
     }
 
@@ -213,21 +216,34 @@ public sealed partial class AccountTestOriginal : Component
         }
     }
 
-    public void GetBalance()
+    /// <summary>Reads the balance again; the action whose outcome it completes, if any, ends as it is shown.</summary>
+    public void GetBalance(string? action = null)
     {
         CreateDefaultAccount();
         if (Service.publicAddress.Length == 0)
         {
+            if (action != null)
+            {
+                ActionFrameStats.End(Engine, action);
+            }
+
             return;
         }
 
         if (tx != null && tx.IsActiveAndEnabled)
         {
-            StartRoutine(Service.ReadBalance(b => tx.Text += "\n " + (b.Succeeded ? "Balance: " + b.Shown : b.Reason)));
+            StartRoutine(Service.ReadBalance(b =>
+            {
+                tx.Text += "\n " + (b.Succeeded ? "Balance: " + b.Shown : b.Reason);
+                if (action != null)
+                {
+                    ActionFrameStats.End(Engine, action);
+                }
+            }));
             return;
         }
 
-        StartBalance();
+        StartBalance(action);
     }
 
     /// <summary>A number of points as the screens show it: "12650 points".</summary>
