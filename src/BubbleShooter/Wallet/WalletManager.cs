@@ -159,14 +159,20 @@ public sealed class WalletManager : Component
     public IEnumerator<Wait> CreateAccount(string password, string again, Action<AccountOutcome>? result = null)
     {
         var pending = Session.StartCreate(password, again);
+        var kept = Task.FromResult<(string?, string?)>((null, null));
         if (pending.Task is { } task)
         {
             yield return Wait.Until(() => task.IsCompleted);
+
+            // Kept only once the routine resumes, so a creation whose screen went away meanwhile
+            // (the routine never resumes) leaves the stored login key as it was. Whatever reads
+            // or deletes the stored key next waits for it.
+            kept = Session.KeepCreated(pending, Secrets);
+            keyWrite = kept;
+            yield return Wait.Until(() => kept.IsCompleted);
         }
 
-        // Finished here, on the main thread, so a creation whose screen went away meanwhile
-        // (the routine never resumes) leaves the stored login key as it was.
-        result?.Invoke(Session.FinishCreate(pending, Secrets));
+        result?.Invoke(Session.FinishCreate(pending, kept));
     }
 
     /// <summary>A routine that decrypts a key-store document and makes its account current; nothing is kept for the next opening.</summary>

@@ -239,14 +239,43 @@ public sealed partial class WalletSession
     }
 
     /// <summary>
-    /// Main thread, once the new account is made: its key is stored under "pKey", it is current,
-    /// and its key-store document is saved under keystore/ (owner-only). Done here, not on the
-    /// worker, so a creation whose screen went away meanwhile leaves the stored login key as it was.
+    /// Main thread, once the new account is made and its screen still waits for it: its key is
+    /// stored under "pKey" and its key-store document saved under keystore/ (owner-only), both on a
+    /// worker (file writes that wait for the disk, and a keeper that may be another program). Started
+    /// only here, so a creation whose screen went away before this leaves the stored login key as it
+    /// was. The account counts as unsaved from now on, so that a log-out asks before it is lost.
     /// </summary>
-    internal AccountOutcome FinishCreate(PendingAccount pending, ISecretStore secrets)
+    internal Task<(string? Refusal, string? KeyStorePath)> KeepCreated(PendingAccount pending, ISecretStore secrets)
     {
         ArgumentNullException.ThrowIfNull(pending);
         ArgumentNullException.ThrowIfNull(secrets);
+        if (pending.Task is not { IsCompletedSuccessfully: true } task)
+        {
+            return Task.FromResult<(string?, string?)>((null, null));
+        }
+
+        var created = task.Result;
+        store.SetString(UnsavedKeyAddressKey, created.PublicAddress);
+        return Task.Run<(string?, string?)>(() =>
+        {
+            try
+            {
+                WalletCore.StoreCreatedKey(created, secrets);
+            }
+            catch (WalletException e)
+            {
+                return (e.Message, null);
+            }
+
+            return (null, SaveKeyStore(created.PublicAddress, created.EncryptedJson));
+        });
+    }
+
+    /// <summary>Main thread, once the key is kept: the new account is current, or the outcome says why not (the current account unchanged).</summary>
+    internal AccountOutcome FinishCreate(PendingAccount pending, Task<(string? Refusal, string? KeyStorePath)> kept)
+    {
+        ArgumentNullException.ThrowIfNull(pending);
+        ArgumentNullException.ThrowIfNull(kept);
         if (pending.Task is not { } task)
         {
             return AccountOutcome.Refused(pending.Refusal ?? Unexpected);
@@ -258,19 +287,19 @@ public sealed partial class WalletSession
         }
 
         var created = task.Result;
-        try
+        var (refusal, saved) = kept.IsCompletedSuccessfully ? kept.Result : ("the key could not be stored (" + Reason(kept.Exception) + ").", null);
+        if (refusal != null)
         {
-            WalletCore.StoreCreatedKey(created, secrets);
-        }
-        catch (WalletException e)
-        {
-            log?.Error($"Account creation failed: {e.Message}");
-            return AccountOutcome.Refused("The account could not be created: " + e.Message);
+            log?.Error($"Account creation failed: {refusal}");
+            if (WalletKeys.SameAddress(UnsavedKeyAddress, created.PublicAddress))
+            {
+                KeySaved();
+            }
+
+            return AccountOutcome.Refused("The account could not be created: " + refusal);
         }
 
         MakeCurrent(pending.What, created);
-        var saved = SaveKeyStore(created.PublicAddress, created.EncryptedJson);
-        store.SetString(UnsavedKeyAddressKey, created.PublicAddress);
         return AccountOutcome.Current(created.PublicAddress,
             KeyWarning + (saved != null ? "\nIts key-store document is saved: SHOW FILE says where." : "\nIts key-store document could not be saved; copy the key now."),
             saved);
@@ -408,7 +437,7 @@ public sealed partial class WalletSession
 
     public static string TooLargeText => string.Create(CultureInfo.InvariantCulture, $"That is too large to be a key-store document (the limit is {MaxDocumentChars / 1024} KiB).");
 
-    // The standard key-store file name: UTC--<time>--<address in lower case, no 0x>, owner-only.
+    // The standard key-store file name: UTC--<time>--<address in lower case, no 0x>, owner-only. On a worker: the log is thread-safe, the settings are not touched.
     private string? SaveKeyStore(string address, string document)
     {
         try

@@ -129,12 +129,14 @@ public sealed class WalletSessionAccountTests(AnvilNode node) : IDisposable
 
         var refused = session.StartCreate("seven77", "seven77");
         Assert.Null(refused.Task);
-        Assert.Equal("A password needs at least 8 characters; this one has 7.", session.FinishCreate(refused, secrets).Error);
+        Assert.Equal("A password needs at least 8 characters; this one has 7.", session.FinishCreate(refused, session.KeepCreated(refused, secrets)).Error);
         Assert.Equal("", session.Account.PublicAddress);
 
         var pending = session.StartCreate("correct horse 7", "correct horse 7");
         Settle(pending.Task);
-        var created = session.FinishCreate(pending, secrets);
+        var kept = session.KeepCreated(pending, secrets);
+        Settle(kept);
+        var created = session.FinishCreate(pending, kept);
 
         Assert.True(created.Succeeded, created.Error);
         Assert.Equal(created.Address, session.Account.PublicAddress);
@@ -147,6 +149,17 @@ public sealed class WalletSessionAccountTests(AnvilNode node) : IDisposable
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         }
+
+        // A keeper that refuses the key: nothing is current, saved or marked unsaved, and the words say why.
+        var refusing = session.StartCreate("correct horse 8", "correct horse 8");
+        Settle(refusing.Task);
+        var keptNowhere = session.KeepCreated(refusing, new RefusingSecrets());
+        Settle(keptNowhere);
+        var notKept = session.FinishCreate(refusing, keptNowhere);
+        Assert.Equal("The account could not be created: The new account's key could not be stored (the keyring is locked).", notKept.Error);
+        Assert.Equal(created.Address, session.Account.PublicAddress);
+        Assert.Equal("", session.UnsavedKeyAddress);
+        Assert.Single(Directory.GetFiles(Path.Combine(folder, WalletSession.KeyStoreFolder)));
 
         // The saved file logs in again by its path.
         session.LogOut();
@@ -184,6 +197,17 @@ public sealed class WalletSessionAccountTests(AnvilNode node) : IDisposable
         session.LogOut();
         session.UseKey(key);
         Assert.Equal(("unknown", BalanceState.Unknown), (Balance(session, dead).Shown, Balance(session, dead).State));
+    }
+
+    private sealed class RefusingSecrets : ISecretStore
+    {
+        public string? Get(string key) => null;
+
+        public void Set(string key, string value) => throw new SecretStoreException("the keyring is locked");
+
+        public void Delete(string key)
+        {
+        }
     }
 
     public void Dispose()
