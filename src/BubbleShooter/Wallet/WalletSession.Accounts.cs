@@ -91,11 +91,12 @@ public sealed partial class WalletSession
     /// <summary>Drops the current account from memory: nothing can be signed or read for it until the next log-in.</summary>
     public void ForgetAccount() => account = WalletAccount.None;
 
-    /// <summary>At log-out: the account and every balance read for it.</summary>
+    /// <summary>At log-out: the account, every balance read for it and the note that its key was never saved.</summary>
     public void LogOut()
     {
         ForgetAccount();
         lastBalance = null;
+        KeySaved();
     }
 
     /// <summary>Log-in with a typed key: its account is current, or the refusal says why (nothing changed).</summary>

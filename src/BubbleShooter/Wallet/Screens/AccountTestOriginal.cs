@@ -152,7 +152,6 @@ public sealed partial class AccountTestOriginal : Component
         }
 
         Service.Session.LogOut();
-        Service.Session.KeySaved();
         Engine.Store.DeleteKey(AddressKey);
         shownAddress = "";
         SetText(adres, "");
