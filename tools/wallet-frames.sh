@@ -39,21 +39,23 @@ click 270 800; click 270 430; sleep 3
 click 475 520; click 180 584; type_text 120; click 390 584; click 170 726; sleep 4
 finish "log-in and payout"
 
-# The wallet panel that the kept key opens on, left alone until well after the warm-up.
+# The wallet panel that the kept key opens on, left alone until well after the warm-up, then its balance read again.
 start idle 100000
 sleep 20
-finish "idle wallet panel"
+click 370 300; sleep 2
+finish "idle wallet panel and refresh"
 
 # The contract panel on the test key: the four contract actions, then 100 Z bought and sold back.
 start contracts 100000
 click 385 71; click 270 190; type_text "$test_key"
-click 170 524; click 170 520; sleep 4 # deploy
-click 370 524; click 170 520; sleep 4 # deposit
-click 170 584; click 170 520; sleep 4 # withdraw
+# Each action is confirmed on its confirmation panel, and its result panel closed with OK.
+click 170 524; click 170 520; sleep 4; click 270 597 # deploy
+click 370 524; click 170 520; sleep 4; click 270 597 # deposit
+click 170 584; click 170 520; sleep 4; click 270 597 # withdraw
 click 370 584; sleep 3 # read
-click 170 312; click 170 520; sleep 4 # buy Z
+click 170 312; click 170 520; sleep 4; click 270 597 # buy Z
 click 270 374; type_text "$test_address"
-click 370 312; click 170 520; sleep 4 # sell Z
+click 370 312; click 170 520; sleep 4; click 270 597 # sell Z
 finish "contracts"
 
 # A new account, its key-store saved under keystore/ (logged out of the kept key first).

@@ -468,7 +468,8 @@ public sealed class InputField : UiControl
             UiImage.DrawSliced(backend, UiSprites.RoundedRing(Engine), rect, frame * tint, UiSprites.RingSliceBorder, stroke / UiSprites.RingWidth);
         }
 
-        Engine.Ui.PushClip(rect);
+        // Text scrolled past either side stops at the padding, never on or over the frame; the caret keeps its width at the right end.
+        Engine.Ui.PushClip(new RectF(inner.X, rect.Y, inner.Width + 2, rect.Height));
 
         if (display.Length > 0)
         {

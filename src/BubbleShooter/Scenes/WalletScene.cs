@@ -142,10 +142,11 @@ public static class WalletScene
         var refresh = MenuLook.WideButton(p, "RefreshBtn", "REFRESH", false, new Vector2(0.5f, 0), new Vector2(100, 300), new Vector2(180, 48), 22);
         refresh.AddPersistentListener(screen.refresh);
         screen.refreshButton = refresh;
-        var note = Ui.Text(p, "BalanceNote", "", 16, new ColorF(1f, 0.8f, 0.7f));
+        // Two lines between the COPY button and the payout caption, with room on both sides.
+        var note = Ui.Text(p, "BalanceNote", "", 15, new ColorF(1f, 0.8f, 0.7f));
         note.Wrap = true;
         note.KeepWordsWhole = true;
-        Ui.Anchor(note.Node, new Vector2(0.5f, 0), new Vector2(0, 445), new Vector2(500, 40), new Vector2(0.5f, 0.5f));
+        Ui.Anchor(note.Node, new Vector2(0.5f, 0), new Vector2(0, 440), new Vector2(500, 36), new Vector2(0.5f, 0.5f));
         screen.balanceNote = note;
         Caption(p, "PointsCaption", "Points", 20, 360, null, 100, 280);
         screen.pointblnc = Caption(p, "PointsBalance", "", 24, 392, MenuLook.TitleColor, 100, 280);
@@ -358,7 +359,7 @@ public static class WalletScene
         var form = Ui.Panel(p, "PayoutPanel");
         var f = form.Node;
         Ui.Place(f, 0, 0, Screen.Width, 0);
-        Caption(f, "PayoutCaption", "Sell points for ether: 1 GWEI a point", 20, 476);
+        Caption(f, "PayoutCaption", "Sell points for ether: 1 GWEI a point", 20, 481);
         var recipient = Ui.InputField(f, "Recipient", "recipient address");
         recipient.FontSize = 18;
         recipient.CharacterLimit = 64;

@@ -13,9 +13,8 @@ namespace BubbleShooter.Wallet;
 public sealed class WalletManager : Component
 {
     public const string SecretKeyName = WalletCore.SecretKeyName;
-    public const string BalanceFailedMessage = "Get balance request failed";
+    public const string BalanceFailedMessage = WalletSession.BalanceFailedMessage;
 
-    private WalletAccount account = WalletAccount.None;
     private WalletSession? session;
     private ISecretStore? secrets;
     private Task keyWrite = Task.CompletedTask;
@@ -74,6 +73,8 @@ public sealed class WalletManager : Component
             }
         });
     }
+
+    private WalletAccount account => Session.Account;
 
     public string publicAddress => account.PublicAddress;
 
@@ -134,57 +135,114 @@ public sealed class WalletManager : Component
     // ---- accounts -------------------------------------------------------------------------------
 
     /// <summary>
-    /// A routine that makes a new account current and stores its key under "pKey". The
-    /// callback gets the new address, or the error with the current account unchanged.
+    /// Log-in with a typed key: its account is current and kept for the next opening (on a
+    /// worker), or the outcome says why not and nothing changed.
     /// </summary>
-    public IEnumerator<Wait> CreateAccount(string password, Action<RequestOutcome>? result = null)
+    public AccountOutcome LogIn(string typed)
     {
-        var task = WalletCore.CreateAccountAsync(password);
-        yield return Wait.Until(() => task.IsCompleted);
-
-        // Stored here, on the main thread, so a creation whose screen went away meanwhile
-        // (the routine never resumes) leaves the stored login key as it was.
-        if (task.IsCompletedSuccessfully)
+        var outcome = Session.LogIn(typed);
+        if (outcome.Succeeded)
         {
-            try
-            {
-                WalletCore.StoreCreatedKey(task.Result, Secrets);
-            }
-            catch (WalletException e)
-            {
-                Engine.Log.Error($"Account creation failed: {e.Message}");
-                result?.Invoke(RequestOutcome.Failure(e.Message));
-                yield break;
-            }
+            // Usable for this visit even when it cannot be kept; the next opening will ask again.
+            var log = Engine.Log;
+            KeepKey(privateKey, e => log.Error($"The key could not be kept for the next opening: {e.Message}"));
         }
 
-        Finish(task, "Account creation", result);
+        return outcome;
     }
 
-    /// <summary>A routine that decrypts a key-store document and makes its account current; the callback as for <see cref="CreateAccount"/>.</summary>
-    public IEnumerator<Wait> ImportAccountFromJson(string password, string encryptedJson, Action<RequestOutcome>? result = null)
+    /// <summary>
+    /// A routine that makes a new account current, stores its key under "pKey" and saves its
+    /// key-store document. The callback gets the new address and the words about its key, or the
+    /// refusal (a password too short or not typed twice alike) with the current account unchanged.
+    /// </summary>
+    public IEnumerator<Wait> CreateAccount(string password, string again, Action<AccountOutcome>? result = null)
     {
-        var task = WalletCore.ImportAccountFromJsonAsync(password, encryptedJson);
-        yield return Wait.Until(() => task.IsCompleted);
-        Finish(task, "Key-store import", result);
+        var pending = Session.StartCreate(password, again);
+        var kept = Task.FromResult<(string?, string?)>((null, null));
+        if (pending.Task is { } task)
+        {
+            yield return Wait.Until(() => task.IsCompleted);
+
+            // Kept only once the routine resumes, so a creation whose screen went away meanwhile
+            // (the routine never resumes) leaves the stored login key as it was. Whatever reads
+            // or deletes the stored key next waits for it.
+            kept = Session.KeepCreated(pending, Secrets);
+            keyWrite = kept;
+            yield return Wait.Until(() => kept.IsCompleted);
+        }
+
+        result?.Invoke(Session.FinishCreate(pending, kept));
+    }
+
+    /// <summary>A routine that decrypts a key-store document and makes its account current; nothing is kept for the next opening.</summary>
+    public IEnumerator<Wait> ImportAccountFromJson(string password, string encryptedJson, Action<AccountOutcome>? result = null) =>
+        Import(password, encryptedJson, "", keep: false, result);
+
+    /// <summary>
+    /// A routine that logs in with a key-store document, pasted or else read from the file at
+    /// <paramref name="path"/>: its account is current and kept for the next opening, or the
+    /// outcome says why not (too large, no such file, not a key-store document, a wrong password).
+    /// </summary>
+    public IEnumerator<Wait> LogInWithKeyStore(string password, string document, string path, Action<AccountOutcome> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return Import(password, document, path, keep: true, result);
+    }
+
+    private IEnumerator<Wait> Import(string password, string document, string path, bool keep, Action<AccountOutcome>? result)
+    {
+        var pending = Session.StartImport(password, document, path);
+        if (pending.Task is { } task)
+        {
+            yield return Wait.Until(() => task.IsCompleted);
+        }
+
+        var outcome = Session.FinishImport(pending);
+        if (outcome.Succeeded && keep)
+        {
+            // The opened account is the logged-in one from now on, as a typed key's is.
+            var log = Engine.Log;
+            KeepKey(privateKey, e => log.Error($"The key could not be kept for the next opening: {e.Message}"));
+            Session.KeySaved();
+        }
+
+        result?.Invoke(outcome);
     }
 
     /// <summary>Makes the key's account current at once. Throws <see cref="WalletException"/> for an unusable key, changing nothing.</summary>
-    public void ImportAccountFromPrivateKey(string key) => account = WalletCore.ImportAccountFromPrivateKey(key, account);
+    public void ImportAccountFromPrivateKey(string key) => Session.UseKey(key);
 
     /// <summary>Drops the current account from memory: nothing can be signed or read for it until the next log-in.</summary>
-    public void ForgetAccount() => account = WalletAccount.None;
+    public void ForgetAccount() => Session.ForgetAccount();
 
     public TransactionRequest GetTransferEtherInput(string? data, string toAddress, BigInteger gas, BigInteger gasPrice, BigInteger value) =>
         WalletCore.GetTransferEtherInput(account, data, toAddress, gas, gasPrice, value);
 
     // ---- requests -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// A routine that reads the current account's balance and hands the outcome to the callback:
+    /// the balance, or the reason in one sentence with the balance read before marked as old.
+    /// </summary>
+    public IEnumerator<Wait> ReadBalance(Action<BalanceOutcome> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return ReadBalanceCo(result);
+    }
+
+    private IEnumerator<Wait> ReadBalanceCo(Action<BalanceOutcome> result)
+    {
+        var read = Session.StartBalance(NodeInUse);
+        yield return Wait.Until(() => read.Task.IsCompleted);
+        result(Session.Finish(read));
+    }
+
     /// <summary>A routine that reads the current account's balance and calls back once with it in ether; a failure logs "Get balance request failed" instead.</summary>
     public IEnumerator<Wait> GetAccountBalance(Action<decimal> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return GetAccountBalanceCo(callback, null);
+        return ReadBalance(b => Balance(b, callback, null));
     }
 
     /// <summary>As <see cref="GetAccountBalance(Action{decimal})"/>, and a failure also reaches <paramref name="failed"/> as one sentence for the player.</summary>
@@ -192,12 +250,23 @@ public sealed class WalletManager : Component
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(failed);
-        return GetAccountBalanceCo(callback, failed);
+        return ReadBalance(b => Balance(b, callback, failed));
+    }
+
+    private static void Balance(BalanceOutcome outcome, Action<decimal> callback, Action<string>? failed)
+    {
+        if (outcome.Ether is { } ether)
+        {
+            callback(ether);
+        }
+        else
+        {
+            failed?.Invoke(outcome.Reason);
+        }
     }
 
     /// <summary>The node's host (and port) as the player may see it: never its path or query, which can carry an access key.</summary>
-    public static string NodeHost(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Authority.Length > 0 ? uri.Authority : "the configured address";
+    public static string NodeHost(string url) => WalletSession.NodeHost(url);
 
     /// <summary>
     /// A routine that signs the request with the current key, sends it and hands the outcome to
@@ -398,67 +467,6 @@ public sealed class WalletManager : Component
         result(answer);
     }
 
-    private IEnumerator<Wait> GetAccountBalanceCo(Action<decimal> callback, Action<string>? failed)
-    {
-        // Started on a worker: the client's first use (its connection, the JSON writer) is not the frame's work.
-        var node = NodeInUse;
-        var address = publicAddress;
-        var task = Task.Run(() => WalletCore.GetBalanceAsync(node, address));
-        yield return Wait.Until(() => task.IsCompleted);
-        decimal? ether = null;
-        string reason = "";
-        string forPlayer = "";
-        if (task.IsCompletedSuccessfully)
-        {
-            try
-            {
-                ether = Units.WeiToEther(task.Result);
-            }
-            catch (OverflowException)
-            {
-                reason = forPlayer = "The balance is beyond what the game can show.";
-            }
-        }
-        else
-        {
-            reason = Reason(task.Exception);
-            forPlayer = BalanceRefusal(node.Url, task.Exception?.InnerException, reason);
-        }
-
-        if (ether is { } amount)
-        {
-            callback(amount);
-            yield break;
-        }
-
-        Engine.Log.Error(BalanceFailedMessage);
-        Engine.Log.Warning($"Balance of {address}: {reason}");
-        failed?.Invoke(forPlayer);
-    }
-
-    // Why the balance is missing, in the player's words: the node's host, and what it did or did not say.
-    private static string BalanceRefusal(string url, Exception? cause, string reason)
-    {
-        var host = NodeHost(url);
-        return cause switch
-        {
-            WrongChainException e => e.Message,
-            NodeRequestException { Method: "node" } => "The node address in the wallet settings is not an http or https address.",
-            NodeRequestException { InnerException: HttpRequestException or OperationCanceledException } => $"The node at {host} cannot be reached.",
-            NodeRequestException { IsErrorAnswer: true } => $"The node at {host} refused the balance request.",
-            NodeRequestException => $"The node at {host} gave an answer the wallet cannot read ({Detail(reason)}).",
-            WalletException => reason,
-            _ => $"The node at {host} gave an answer the wallet cannot read.",
-        };
-    }
-
-    // A node fault's words without the request's name in front.
-    private static string Detail(string reason)
-    {
-        int colon = reason.IndexOf(": ", StringComparison.Ordinal);
-        return colon >= 0 ? reason[(colon + 2)..] : reason;
-    }
-
     private IEnumerator<Wait> SignTransactionCo(TransactionRequest request, Action<SendOutcome>? result)
     {
         var task = WalletCore.SignTransactionAsync(NodeInUse, privateKey, request);
@@ -500,39 +508,5 @@ public sealed class WalletManager : Component
         result?.Invoke(outcome);
     }
 
-    private void Finish(Task<WalletAccount> task, string what, Action<RequestOutcome>? result)
-    {
-        if (task.IsCompletedSuccessfully)
-        {
-            account = task.Result;
-            Engine.Log.Info($"{what}: account {account.PublicAddress} is current.");
-            result?.Invoke(RequestOutcome.Success(account.PublicAddress));
-            return;
-        }
-
-        var reason = Reason(task.Exception);
-        // A refusal the player caused (a wrong password, a file that is no key-store document) is
-        // no fault of the game's: it is a warning in the log, anything else an error.
-        if (task.Exception?.InnerException is WalletException)
-        {
-            Engine.Log.Warning($"{what} failed: {reason}");
-        }
-        else
-        {
-            Engine.Log.Error($"{what} failed: {reason}");
-        }
-
-        // Only our own faults have words for the player; anything else is only named in the log.
-        result?.Invoke(RequestOutcome.Failure(task.Exception?.InnerException is WalletException ? reason : "Something unexpected went wrong; the game's log has the details."));
-    }
-
-    // Only our own exceptions carry words meant for people; anything else could quote what it was given.
-    private static string Reason(AggregateException? failure) => failure?.InnerException switch
-    {
-        WalletException e => e.Message,
-        WrongChainException e => e.Message,
-        NodeRequestException e => e.Message,
-        null => "it was cancelled",
-        var e => $"unexpected {e.GetType().Name}",
-    };
+    private static string Reason(AggregateException? failure) => WalletSession.Reason(failure);
 }

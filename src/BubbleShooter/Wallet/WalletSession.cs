@@ -60,7 +60,7 @@ public sealed record RecordCheck(JournalRecord Record, RecordState State, BigInt
 /// neither repeats nor loses it. Node work runs on the thread pool; <see cref="Apply"/> and the
 /// counter changes run on the caller's (main) thread.
 /// </summary>
-public sealed class WalletSession
+public sealed partial class WalletSession
 {
     private readonly KeyValueStore store;
     private readonly string dataFolder;

@@ -26,8 +26,8 @@ public sealed class FrameTimeMeasurement(ITestOutputHelper output)
 
         var idle = Measure(scene, "idle, 3 s", null, 180);
         string? created = null;
-        var create = Measure(scene, "create (scrypt n 2^18 r 1 p 8)", scene.Wallet.CreateAccount(password), 0, () => created = scene.Wallet.encryptedJson);
-        var import = Measure(scene, "import own document (scrypt)", scene.Wallet.ImportAccountFromJson(password, created!), 0);
+        var create = Measure(scene, "create (scrypt n 2^18 r 8 p 1)", scene.Wallet.CreateAccount(password, password, o => output.WriteLine("created: " + (o.Error ?? o.Address))), 0, () => created = scene.Wallet.encryptedJson);
+        var import = Measure(scene, "import own document (scrypt)", scene.Wallet.ImportAccountFromJson(password, created!, o => output.WriteLine("imported: " + (o.Error ?? o.Address))), 0);
         var vector = Measure(scene, "import scrypt vector", scene.Wallet.ImportAccountFromJson("testpassword", File.ReadAllText(Path.Combine(vectors, "scrypt-r1p8.json"))), 0);
         var pbkdf2 = Measure(scene, "import pbkdf2 vector (c 262144)", scene.Wallet.ImportAccountFromJson("testpassword", File.ReadAllText(Path.Combine(vectors, "pbkdf2.json"))), 0);
 

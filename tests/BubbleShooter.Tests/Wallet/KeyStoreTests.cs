@@ -116,7 +116,7 @@ public sealed class KeyStoreTests
         using var scene = new WalletScene();
         const string password = "correct horse 7 battery";
         RequestOutcome? created = null;
-        scene.Run(scene.Wallet.CreateAccount(password, o => created = o));
+        scene.Run(scene.Wallet.CreateAccount(password, password, o => created = o));
 
         Assert.True(created!.Succeeded, created.Error);
         var wallet = scene.Wallet;
@@ -163,7 +163,7 @@ public sealed class KeyStoreTests
         scene.Wallet.ImportAccountFromPrivateKey(OtherKey);
         bool called = false;
 
-        scene.Start(scene.Wallet.CreateAccount("abandoned", _ => called = true));
+        scene.Start(scene.Wallet.CreateAccount("abandoned", "abandoned", _ => called = true));
         if (how == "screen closed")
         {
             scene.Screen.Node.SetActive(false);

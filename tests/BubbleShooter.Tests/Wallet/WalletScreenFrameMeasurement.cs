@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using BubbleShooter.Wallet;
 using Xunit.Abstractions;
 
 namespace BubbleShooter.Tests.Wallet;
@@ -31,15 +32,49 @@ public sealed class WalletScreenFrameMeasurement(AnvilNode node, ITestOutputHelp
             w.Game.Step();
             w.Game.Click("SELL").Click("CONFIRM");
         }, () => w.Screen.receiptText!.Text.StartsWith("confirmed", StringComparison.Ordinal)));
+        longest.Add(Measure(w, "balance refresh", () =>
+        {
+            w.Screen.blnce!.Text = "";
+            w.Game.Click("REFRESH");
+        }, () => w.Screen.blnce!.Text.Length > 0));
+
+        // The contract panel on the player's key: each action through its confirmation to its result panel, closed with OK.
+        w.Game.Click("CONTRACTS");
+        var c = w.Game.Find<BubbleShooter.Wallet.Screens.AccountTest>();
+        c.HouseKey = () => houseKey;
+        c.toAddress = node.NewAccount(0).Address;
+        c.pKey!.Text = playerKey;
+        c.val1!.Text = "10";
+        w.Game.Step();
+        longest.Add(Measure(w, "purchase confirmation panel", () => w.Game.Click("BUY Z"), () => c.Confirming != null));
+        w.Game.Click("ContractCancelBtn");
+        foreach (var (what, button) in new[] { ("deploy", "DEPLOY"), ("deposit", "DEPOSIT"), ("withdraw", "WITHDRAW"), ("Z purchase", "BUY Z") })
+        {
+            longest.Add(Measure(w, what + " to its receipt", () => w.Game.Click(button).Click("ContractConfirmBtn"), () => !c.Busy && c.ResultShown != null));
+            w.Game.Click("OK");
+            if (what == "deploy")
+            {
+                // The actions after it go to the contract just made.
+                w.Game.Find<ContractService>().contractAddress = c.DeployedAddress;
+            }
+        }
+
+        c.pSellKey!.Text = player;
+        longest.Add(Measure(w, "Z sale to its receipt", () => w.Game.Click("SELL Z").Click("ContractConfirmBtn"), () => !c.Busy && c.ResultShown != null));
+        w.Game.Click("OK");
+        w.Game.Click("WALLET");
+
         w.Game.Click("LOG OUT");
         longest.Add(Measure(w, "account creation (scrypt)", () =>
         {
             w.Game.Click("NEW ACCOUNT");
             w.Screen.password!.Text = "measured run";
+            w.Screen.passwordAgain!.Text = "measured run";
             w.Game.Click("CREATE");
         }, () => w.Screen.createdGroup!.ActiveSelf));
         var file = Directory.GetFiles(Path.Combine(w.Folder, "keystore")).Single();
-        w.Game.Click("CANCEL");
+        w.Game.Click("COPY KEY");
+        w.Game.Click("CONTINUE");
         w.Game.Click("LOG OUT");
         longest.Add(Measure(w, "key-store import (scrypt)", () =>
         {

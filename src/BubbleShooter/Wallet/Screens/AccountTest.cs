@@ -277,6 +277,22 @@ public sealed class AccountTest : Component
         }
     }
 
+    private string? typedKeySeen;
+    private string? typedAddressSeen;
+
+    // The typed key's address, worked out once per key: the confirmation lines ask on every change of the fields, and each answer is a curve multiplication.
+    private string? TypedAddress()
+    {
+        var typed = pKey?.Text.Trim() ?? "";
+        if (!string.Equals(typed, typedKeySeen, StringComparison.Ordinal))
+        {
+            typedKeySeen = typed;
+            typedAddressSeen = typed.Length == 0 ? null : WalletManager.AddressOfKey(typed);
+        }
+
+        return typedAddressSeen;
+    }
+
     // The lines of what the action would send now, or why it cannot.
     private string? Describe(Pending what, out string lines)
     {
@@ -297,7 +313,7 @@ public sealed class AccountTest : Component
                     return "purchases are not available here";
                 }
 
-                if (WalletManager.AddressOfKey(pKey?.Text.Trim() ?? "") == null)
+                if (TypedAddress() == null)
                 {
                     return "Type the private key of the account that pays.";
                 }
@@ -326,7 +342,7 @@ public sealed class AccountTest : Component
 
             default:
             {
-                if (WalletManager.AddressOfKey(pKey?.Text.Trim() ?? "") == null)
+                if (TypedAddress() == null)
                 {
                     return "Type the private key of the account that pays.";
                 }
@@ -556,11 +572,12 @@ public sealed class AccountTest : Component
             return;
         }
 
-        StartRoutine(Service.GetAccountBalance(amount =>
+        StartRoutine(Service.ReadBalance(b =>
         {
-            var text = Units.Format(amount);
-            Engine.Log.Info("Balance:" + text);
-            AppendText(tx, "\n Balance: " + text + " ETH");
+            if (b.Succeeded)
+            {
+                AppendText(tx, "\n Balance: " + b.Shown);
+            }
         }));
     }
 

@@ -16,6 +16,7 @@ public sealed partial class AccountTestOriginal : Component
 
     // The actions whose frames --stats reports.
     public const string LogInAction = "log-in";
+    public const string RefreshAction = "balance refresh";
     public const string CreateAction = "account creation";
     public const string ImportAction = "key-store import";
     public const string PayoutAction = "payout";
@@ -33,9 +34,6 @@ public sealed partial class AccountTestOriginal : Component
     public QRCodeDisplay? qrCode;
     public UiText? balanceNote;
     public Button? refreshButton;
-
-    // The last balance read, for which account and when: shown, marked as old, while the node cannot be asked.
-    private (string Address, string Text, DateTime ReadAt)? lastBalance;
 
     /// <summary>Points balance as last read by <see cref="blnc"/>.</summary>
     public int scr;
@@ -81,29 +79,13 @@ public sealed partial class AccountTestOriginal : Component
     public void continueclick()
     {
         ActionFrameStats.Begin(Engine, LogInAction);
-        var typed = pKey?.Text.Trim() ?? "";
-        if (typed.Length == 0)
+        var outcome = Service.LogIn(pKey?.Text ?? "");
+        if (!outcome.Succeeded)
         {
-            SetText(loginMessage, "Type or paste your private key first.");
+            SetText(loginMessage, outcome.Error!);
             ActionFrameStats.End(Engine, LogInAction);
             return;
         }
-
-        try
-        {
-            Service.ImportAccountFromPrivateKey(typed);
-        }
-        catch (WalletException e)
-        {
-            Engine.Log.Warning($"Log-in refused: {e.Message}");
-            SetText(loginMessage, e.Message);
-            ActionFrameStats.End(Engine, LogInAction);
-            return;
-        }
-
-        // Usable for this visit even when it cannot be kept; the next opening will ask again.
-        var log = Engine.Log;
-        Service.KeepKey(typed, e => log.Error($"The key could not be kept for the next opening: {e.Message}"));
 
         if (pKey != null)
         {
@@ -120,12 +102,14 @@ public sealed partial class AccountTestOriginal : Component
     /// <summary>Makes the stored key's account current, then reads its balance and shows its address.</summary>
     public void refresh()
     {
+        ActionFrameStats.Begin(Engine, RefreshAction);
         if (!ImportAccountFromPrivateKey())
         {
+            ActionFrameStats.End(Engine, RefreshAction);
             return;
         }
 
-        GetBalance();
+        GetBalance(RefreshAction);
         ShowAddress();
     }
 
@@ -167,9 +151,8 @@ public sealed partial class AccountTestOriginal : Component
             Engine.Log.Error($"The stored key could not be deleted: {e.Message}");
         }
 
-        Service.ForgetAccount();
+        Service.Session.LogOut();
         Engine.Store.DeleteKey(AddressKey);
-        Engine.Store.DeleteKey(UnsavedKeyAddressKey);
         shownAddress = "";
         SetText(adres, "");
         qrCode?.Clear();
@@ -232,30 +215,35 @@ public sealed partial class AccountTestOriginal : Component
         }
     }
 
-    public void GetBalance()
+    /// <summary>Reads the balance again; the action whose outcome it completes, if any, ends as it is shown.</summary>
+    public void GetBalance(string? action = null)
     {
         CreateDefaultAccount();
         if (Service.publicAddress.Length == 0)
         {
+            if (action != null)
+            {
+                ActionFrameStats.End(Engine, action);
+            }
+
             return;
         }
 
         if (tx != null && tx.IsActiveAndEnabled)
         {
-            StartRoutine(Service.GetAccountBalance(amount =>
+            StartRoutine(Service.ReadBalance(b =>
             {
-                var text = Units.Format(amount);
-                Engine.Log.Info("Balance:" + text);
-                tx.Text += "\n Balance: " + EtherText(amount);
-            }, reason => tx.Text += "\n " + reason));
+                tx.Text += "\n " + (b.Succeeded ? "Balance: " + b.Shown : b.Reason);
+                if (action != null)
+                {
+                    ActionFrameStats.End(Engine, action);
+                }
+            }));
             return;
         }
 
-        StartBalance();
+        StartBalance(action);
     }
-
-    /// <summary>An ether amount as the screens show it: "1.5 ETH".</summary>
-    public static string EtherText(decimal ether) => Units.Format(ether) + " ETH";
 
     /// <summary>A number of points as the screens show it: "12650 points".</summary>
     public static string PointsText(int points) => points.ToString(CultureInfo.InvariantCulture) + (points == 1 ? " point" : " points");
@@ -330,7 +318,6 @@ public sealed partial class AccountTestOriginal : Component
 
         json = "";
         shownSellAmount = -1;
-        lastBalance = null;
         foreach (var label in new[] { confText, tx2, resultText, receiptText, loginMessage, createMessage, importMessage, adrText })
         {
             SetText(label, "");
@@ -346,34 +333,14 @@ public sealed partial class AccountTestOriginal : Component
     // A failed read names its cause and offers the retry; a balance read before stays, marked as old.
     private void StartBalance(string? action = null)
     {
-        var reading = Service.publicAddress;
-        SetText(balanceNote, lastBalance == null ? "Reading the balance..." : "");
-        StartRoutine(Service.GetAccountBalance(amount =>
+        SetText(balanceNote, Service.Session.KnowsBalance ? "" : "Reading the balance...");
+        StartRoutine(Service.ReadBalance(outcome =>
         {
-            var text = Units.Format(amount);
-            Engine.Log.Info("Balance:" + text);
-            lastBalance = (reading, EtherText(amount), DateTime.Now);
-            SetText(blnce, EtherText(amount));
-            SetText(balanceNote, "");
+            SetText(blnce, outcome.Shown);
+            SetText(balanceNote, outcome.Note);
             if (refreshButton != null)
             {
-                refreshButton.Label = "REFRESH";
-            }
-
-            if (action != null)
-            {
-                ActionFrameStats.End(Engine, action);
-            }
-        }, reason =>
-        {
-            bool old = lastBalance is { } last && WalletKeys.SameAddress(last.Address, reading);
-            SetText(blnce, old ? lastBalance!.Value.Text + " (old)" : "unknown");
-            SetText(balanceNote, reason + (old
-                ? " The balance shown was read at " + lastBalance!.Value.ReadAt.ToString("HH:mm", CultureInfo.InvariantCulture) + "."
-                : ""));
-            if (refreshButton != null)
-            {
-                refreshButton.Label = "RETRY";
+                refreshButton.Label = outcome.Succeeded ? "REFRESH" : "RETRY";
             }
 
             if (action != null)
