@@ -17,7 +17,6 @@ internal struct UiFrameEntry
     public float Alpha;
 
     public UiControl? Control;
-    public Button? Button;
     public UiPanel? Panel;
 
     /// <summary>An image that takes the pointer by itself (a backdrop shielding the board).</summary>
@@ -157,15 +156,13 @@ internal sealed class UiFrame
 
     private void Add(Node node, RectF parentRect, Vector2 parentScale, float alpha, RectF clip, bool clipped, bool takesPointer, bool isRoot)
     {
-        // A canvas under another canvas's node is a tree of its own, resolved in its own turn.
-        if (!node.ActiveSelf || (!isRoot && node.GetComponent<UiCanvas>() != null))
+        if (!node.ActiveSelf)
         {
             return;
         }
 
         UiRect? rect = null;
         UiControl? control = null;
-        Button? button = null;
         UiPanel? panel = null;
         UiImage? shield = null;
         var components = node.Components;
@@ -176,13 +173,15 @@ internal sealed class UiFrame
                 case UiRect r:
                     rect = r;
                     break;
+                case UiCanvas when !isRoot:
+                    // A canvas under another canvas's node is a tree of its own, resolved in its own turn.
+                    return;
                 case UiGroup { Enabled: true } group:
                     alpha *= Math.Clamp(group.Alpha, 0f, 1f);
                     takesPointer &= group.BlocksRaycasts;
                     break;
                 case UiControl { Enabled: true } c:
                     control ??= c;
-                    button ??= c as Button;
                     break;
                 case UiPanel { Enabled: true } p:
                     panel = p;
@@ -208,7 +207,6 @@ internal sealed class UiFrame
             Clip = clip,
             Alpha = alpha,
             Control = control,
-            Button = button,
             Panel = panel,
             Shield = shield,
             HasRect = rect != null,
@@ -217,7 +215,7 @@ internal sealed class UiFrame
         };
         Count++;
 
-        float childAlpha = button is { Interactable: false } ? alpha * button.Style.DisabledContentAlpha : alpha;
+        float childAlpha = control is Button { Interactable: false } button ? alpha * button.Style.DisabledContentAlpha : alpha;
         bool clipsChildren = control is ScrollView;
         var childClip = clipsChildren ? (clipped ? Intersect(clip, screen) : screen) : clip;
         var children = node.Children;

@@ -179,7 +179,7 @@ public sealed partial class UiSystem
         var tint = new ColorF(1, 1, 1, e.Alpha);
         if (e.InView)
         {
-            var imageTint = e.Button != null ? e.Button.Style.Tint(e.Button.State) * tint : tint;
+            var imageTint = e.Control is Button button ? button.Style.Tint(button.State) * tint : tint;
             var components = e.Node.Components;
             for (int k = 0; k < components.Count; k++)
             {
@@ -218,7 +218,7 @@ public sealed partial class UiSystem
             // A field shows its ring whenever it types, a button only when the keyboard brought focus there.
             if (e.Control == Focused && (FocusVisible || e.Control is InputField))
             {
-                var style = e.Button?.Style ?? ButtonStyle.Default;
+                var style = (e.Control as Button)?.Style ?? ButtonStyle.Default;
                 DrawOutline(backend, e.Rect, style.FocusOutline * new ColorF(1, 1, 1, e.Alpha), style.FocusOutlineWidth);
             }
         }
