@@ -33,6 +33,9 @@ internal struct UiFrameEntry
 
     /// <summary>Whether any of it lies inside the viewports around it (all of it does when none clips it).</summary>
     public readonly bool InView => !Clipped || UiFrame.Overlaps(Rect, Clip);
+
+    /// <summary>A group faded it out: nothing of it or under it is drawn, read or pressed.</summary>
+    public readonly bool FadedOut => Alpha <= 0;
 }
 
 /// <summary>
@@ -90,7 +93,9 @@ internal sealed class UiFrame
 
     /// <summary>
     /// The first thing under a screen point that takes the pointer, topmost first: a control, else
-    /// a panel, else a shielding image. An open modal panel takes every point its controls miss.
+    /// a panel, else a shielding image. An open modal panel takes every point its controls miss. A
+    /// control faded out is not pressed (nobody can see it), but a faded panel or backdrop still
+    /// shields what lies under it, as a curtain does on the first frame of fading in.
     /// </summary>
     public Component? HitTest(Vector2 p)
     {
@@ -103,12 +108,13 @@ internal sealed class UiFrame
             }
 
             bool inside = e.HasRect && (!e.Clipped || e.Clip.Contains(p)) && e.Rect.Contains(p);
+            var control = e.FadedOut ? null : e.Control;
             if (e.Panel is { Modal: true } modal && modal.State != PanelState.Hidden)
             {
-                return inside && e.Control != null ? e.Control : modal;
+                return inside && control != null ? control : modal;
             }
 
-            if (inside && ((Component?)e.Control ?? (Component?)e.Panel ?? e.Shield) is { } hit)
+            if (inside && ((Component?)control ?? (Component?)e.Panel ?? e.Shield) is { } hit)
             {
                 return hit;
             }
@@ -123,7 +129,7 @@ internal sealed class UiFrame
         for (int k = 0; k < Count; k++)
         {
             ref var e = ref entries[k];
-            if (e.Alpha <= 0)
+            if (e.FadedOut)
             {
                 k = e.End - 1;
                 continue;

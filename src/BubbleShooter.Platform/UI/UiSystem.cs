@@ -158,7 +158,7 @@ public sealed partial class UiSystem
         {
             CloseUntil(backend, k);
             ref var e = ref frame[k];
-            if (e.Alpha <= 0)
+            if (e.FadedOut)
             {
                 k = e.End - 1;
                 continue;

@@ -41,11 +41,6 @@ public class UiFrameOrderTests
             for (float x = 5; x < 540; x += 15)
             {
                 var p = new Vector2(x, y);
-                if (s.Ghost!.Rect.ScreenRect.Contains(p))
-                {
-                    continue;
-                }
-
                 var expected = TopmostDrawn(s, drawn, p);
                 var hit = h.Engine.Ui.HitTest(p);
                 Assert.True(expected == hit?.Node, $"at {p}: drawn on top is '{expected?.Name}', hit is '{hit?.Node.Name}'");
@@ -64,25 +59,41 @@ public class UiFrameOrderTests
         }
 
         // The sweep reached every control that shows; the ones that do not show or let the pointer through took nothing.
+        Assert.True(s.Ghost!.Rect.ScreenRect.Contains(new Vector2(260, 305)));
         Assert.True(checkedPoints > 1500);
         Assert.Equal(["below view", "cell 1", "cell 2", "child", "late", "over", "parent", "top", "under"], seen.Order(StringComparer.Ordinal));
     }
 
     [Fact]
-    public void A_faded_out_branch_draws_nothing_yet_still_shields_what_lies_under_it()
+    public void A_faded_out_curtain_draws_nothing_yet_still_shields_what_lies_under_it()
     {
-        // A curtain on its first frame of fading in is not a hole in the screen.
+        // On its first frame of fading in, a curtain is not a hole in the screen.
         using var h = GameHarness.Bare();
         var s = Build(h.Engine);
+        var curtain = Ui.Node(Ui.Canvas(h.Engine, "curtain", sortOrder: 200).Node, "curtain");
+        Ui.Stretch(curtain);
+        var group = curtain.AddComponent<UiGroup>();
+        group.Alpha = 0;
+        var backdrop = Ui.Image(curtain, "backdrop", null, ColorF.White);
+        backdrop.RaycastTarget = true;
+        Ui.Stretch(backdrop.Node);
+        Add(s, curtain, "behind the curtain", 40, 40, 220, 110);
+
         h.Step();
-        var centre = s.Ghost!.Rect.ScreenRect;
-        var p = new Vector2(centre.X + (centre.Width / 2), centre.Y + (centre.Height / 2));
-        Assert.DoesNotContain(h.Backend.TexturesDrawn, d => d.Texture.Id == FirstTextureId + s.ById.IndexOf(s.Ghost.Node));
-        Assert.Same(s.Ghost, h.Engine.Ui.HitTest(p));
+        var p = new Vector2(100, 100);
+        Assert.Same(backdrop, h.Engine.Ui.HitTest(p));
+        var read = new List<string>();
+        h.Engine.Ui.CollectVisibleTexts(read);
+        Assert.DoesNotContain("behind the curtain", read);
         h.PressScreen(p);
         Assert.True(h.Engine.Ui.PressBeganOnUi);
         h.Release();
-        Assert.Empty(s.Clicks); // not interactable while it fades: the press went to nothing under it
+        Assert.Empty(s.Clicks);
+
+        // Faded in, it shows what it holds, and that is what the click reaches.
+        group.Alpha = 1;
+        h.PressScreen(p).Release();
+        Assert.Equal(["behind the curtain"], s.Clicks);
     }
 
     // The last draw call covering the point, inside the viewport that clips it, of a node that takes the pointer.
@@ -152,12 +163,11 @@ public class UiFrameOrderTests
 
         view.SetOffset(60);
 
-        // Faded out entirely, over the child.
+        // Faded out entirely, over the child: what shows through is what is pressed.
         var fade = Ui.Node(scene.Node, "fade");
         Ui.Stretch(fade);
         fade.AddComponent<UiGroup>().Alpha = 0;
         s.Ghost = Add(s, fade, "ghost", 250, 300, 120, 60);
-        s.Ghost.Interactable = false;
 
         // A canvas of the same order made later draws over the whole scene canvas.
         var later = Ui.Canvas(engine, "later");
