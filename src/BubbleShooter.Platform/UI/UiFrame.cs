@@ -58,7 +58,10 @@ internal sealed class UiFrame
     /// <summary>Resolves the active canvases, in the order given (the draw order).</summary>
     public void Build(IReadOnlyList<UiCanvas> canvases)
     {
-        Clear();
+        // Entries are overwritten in place; only those past the new end are cleared, so a frame
+        // smaller than the last holds on to no node of a scene that has gone.
+        int previous = Count;
+        Count = 0;
         for (int k = 0; k < canvases.Count; k++)
         {
             var canvas = canvases[k];
@@ -68,9 +71,14 @@ internal sealed class UiFrame
                 Add(canvas.Node, frame, scale, 1f, frame, clipped: false, takesPointer: true, isRoot: true);
             }
         }
+
+        if (Count < previous)
+        {
+            Array.Clear(entries, Count, previous - Count);
+        }
     }
 
-    /// <summary>Drops the nodes of the last build, so the frame holds on to no scene that has gone.</summary>
+    /// <summary>Drops every node of the last build.</summary>
     public void Clear()
     {
         Array.Clear(entries, 0, Count);

@@ -15,8 +15,9 @@ public sealed partial class UiSystem
     private readonly Engine engine;
     private readonly List<UiCanvas> canvases = new(8);
 
-    // The frame the engine's own passes use (input, then drawing); queries from the game build
-    // theirs apart, so a query made while a pass runs never changes what the pass walks.
+    // The frame the engine's own passes use (input, then drawing), rebuilt at each; queries from
+    // the game build theirs apart, so a query made while a pass runs never changes what the pass
+    // walks, and drop it at once.
     private readonly UiFrame frame = new();
     private readonly UiFrame queries = new();
 
@@ -118,15 +119,7 @@ public sealed partial class UiSystem
         }
 
         frame.Build(canvases);
-        try
-        {
-            ProcessPointer(input);
-        }
-        finally
-        {
-            frame.Clear();
-        }
-
+        ProcessPointer(input);
         ProcessKeys(input);
     }
 
@@ -140,7 +133,6 @@ public sealed partial class UiSystem
         }
         finally
         {
-            frame.Clear();
             open.Clear();
             if (clipDepth > 0)
             {
@@ -165,7 +157,7 @@ public sealed partial class UiSystem
             }
 
             DrawEntry(backend, ref e);
-            if (e.Control != null)
+            if (e.Control is ScrollView || (e.Control != null && e.Control == Focused))
             {
                 open.Add(k);
             }
