@@ -110,6 +110,29 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void A_tile_faded_out_under_the_header_is_not_pressed_where_its_lower_part_still_lies_in_the_list()
+    {
+        using var h = Selection(30);
+        var grid = Grid(h);
+        var view = grid.levelsScrollRect!;
+        float top = view.Rect.ScreenRect.Y;
+
+        // The first row slides 60 px above the list's top: faded out, yet its lower third is inside the viewport.
+        view.SetOffset(grid.levelsList!.GetComponent<GridLayout>()!.PaddingTop + 60);
+        h.Step();
+        var tile = grid.Items[0];
+        var rect = tile.button!.Rect.ScreenRect;
+        Assert.Equal(0f, tile.fade!.Alpha);
+        Assert.True(rect.Bottom > top + 30, "part of the tile lies inside the list");
+
+        var below = new System.Numerics.Vector2(rect.X + (rect.Width / 2), top + 15);
+        Assert.Same(view, h.Engine.Ui.HitTest(below));
+        h.PressScreen(below).Release();
+        h.Step(30);
+        Assert.Equal(SceneNames.LevelSelection, h.SceneName);
+    }
+
+    [Fact]
     public void Back_returns_to_the_main_menu_once_however_often_it_is_pressed()
     {
         using var h = Selection(3);
