@@ -38,11 +38,43 @@ public class WindowScreenshotTests
         { "survival_win", ["--scene", "Survival", "--seed", "1", "--finish", "win", AtFrame + "4200"] }, // the bot clears this board
     };
 
-    [SkippableTheory]
-    [MemberData(nameof(Scenes))]
-    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup)
+    /// <summary>How many classes the scenes are dealt to (see <see cref="Group"/>).</summary>
+    public const int Groups = 4;
+
+    /// <summary>
+    /// One share of <see cref="Scenes"/>. A window plays in real time, 60 frames a second, so the
+    /// pictures taken thousands of frames in (a bot playing to the end) take a minute each; each
+    /// share is a class of its own and the runner plays the shares side by side. The longest runs
+    /// are dealt first, each to the share with the fewest frames so far.
+    /// </summary>
+    public static TheoryData<string, string[]> Group(int group)
     {
-        int frames = setup.FirstOrDefault(a => a.StartsWith(AtFrame, StringComparison.Ordinal)) is { } at ? int.Parse(at[AtFrame.Length..], System.Globalization.CultureInfo.InvariantCulture) : 180;
+        var load = new int[Groups];
+        var share = new TheoryData<string, string[]>();
+        foreach (var (name, setup) in Scenes.Select(row => ((string)row[0], (string[])row[1])).OrderByDescending(scene => FramesOf(scene.Item2)))
+        {
+            int least = Array.IndexOf(load, load.Min());
+            load[least] += FramesOf(setup);
+            if (least == group)
+            {
+                share.Add(name, setup);
+            }
+        }
+
+        return share;
+    }
+
+    private static int FramesOf(string[] setup) =>
+        setup.FirstOrDefault(a => a.StartsWith(AtFrame, StringComparison.Ordinal)) is { } at ? int.Parse(at[AtFrame.Length..], System.Globalization.CultureInfo.InvariantCulture) : 180;
+
+    [SkippableTheory]
+    [MemberData(nameof(Group), 0)]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => Shoot(name, setup);
+
+    /// <summary>Takes the scene's picture and checks it (and refreshes the README's copy when asked to).</summary>
+    internal static void Shoot(string name, string[] setup)
+    {
+        int frames = FramesOf(setup);
         var shot = Run(name, setup, window: null, frames);
         AssertIsAPicture(shot);
 
@@ -115,17 +147,12 @@ public class WindowScreenshotTests
             args.AddRange(["--window", window]);
         }
 
-        // A large window needs a screen it fits on, so it always gets a virtual one of its own.
-        string command = "dotnet";
-        if (window != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip.If(FindOnPath("xvfb-run") == null, "No X server: DISPLAY is not set or too small, and xvfb-run is not installed.");
-            args.InsertRange(0, ["-a", "-s", window != null ? "-screen 0 2400x1800x24" : "-screen 0 1280x1280x24", "dotnet"]);
-            command = "xvfb-run";
-        }
-
-        var (code, output) = Exec(command, args, TimeSpan.FromMinutes(2));
-        Skip.If(code != 0 && output.Contains("X server", StringComparison.OrdinalIgnoreCase), "No X server could be started: " + output);
+        // A screen of its own, so that windows played side by side never lie over each other (and a
+        // large window gets a screen it fits on); the test run's own display is the fall-back.
+        using var display = VirtualDisplay.Find(own: true, screen: window != null ? "2400x1800x24" : "1280x1280x24");
+        var shared = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(display.Name == null && (window != null || string.IsNullOrEmpty(shared)), display.Why);
+        var (code, output) = Exec("dotnet", args, display.Name ?? shared!, TimeSpan.FromMinutes(2));
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.Contains($"\"frames\":{frames},", output, StringComparison.Ordinal);
         Assert.Contains("\"drawMsMedian\":", output, StringComparison.Ordinal);
@@ -145,13 +172,9 @@ public class WindowScreenshotTests
         throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static (int Code, string Output) Exec(string command, IEnumerable<string> args, TimeSpan timeout)
+    private static (int Code, string Output) Exec(string command, IEnumerable<string> args, string display, TimeSpan timeout)
     {
-        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, Environment = { ["DISPLAY"] = display } };
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -168,4 +191,26 @@ public class WindowScreenshotTests
 
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
+}
+
+// The other shares of the window's pictures: a class each, so that they play beside the first.
+public class WindowScreenshotTests1
+{
+    [SkippableTheory]
+    [MemberData(nameof(WindowScreenshotTests.Group), 1, MemberType = typeof(WindowScreenshotTests))]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
+}
+
+public class WindowScreenshotTests2
+{
+    [SkippableTheory]
+    [MemberData(nameof(WindowScreenshotTests.Group), 2, MemberType = typeof(WindowScreenshotTests))]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
+}
+
+public class WindowScreenshotTests3
+{
+    [SkippableTheory]
+    [MemberData(nameof(WindowScreenshotTests.Group), 3, MemberType = typeof(WindowScreenshotTests))]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
 }
