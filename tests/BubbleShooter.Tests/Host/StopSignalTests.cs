@@ -141,8 +141,9 @@ internal sealed class VirtualDisplay : IDisposable
         Process? xvfb;
         try
         {
-            // -displayfd makes the server pick a free display and write its number when it is ready.
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
+            // -displayfd makes the server pick a free display and write its number when it is ready;
+            // -noreset keeps it from restarting (and refusing connections meanwhile) each time its last client leaves.
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
         }
         catch (System.ComponentModel.Win32Exception)
         {

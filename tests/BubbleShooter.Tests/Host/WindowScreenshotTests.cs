@@ -8,6 +8,7 @@ namespace BubbleShooter.Tests.Host;
 /// go to a temporary folder; with BUBBLESHOOTER_SCREENSHOTS set to a folder (relative to the
 /// repository root, e.g. docs/screenshots) the README's pictures are refreshed there as well.
 /// </summary>
+[RunsLong]
 public class WindowScreenshotTests
 {
     public const string RefreshFolderVariable = "BUBBLESHOOTER_SCREENSHOTS";
@@ -86,15 +87,8 @@ public class WindowScreenshotTests
         }
     }
 
-    // The very first frame, too: sprites are decoded when first drawn, and the capture is of that frame.
-    [SkippableFact]
-    public void A_large_landscape_window_letterboxes_the_same_picture_from_its_first_frame()
-    {
-        AssertIsAPicture(Run("large", ["--level", "1", "--aim", "-40"], window: "1600x1200", frames: 1));
-    }
-
     // The screenshot is the logical screen at twice its size, whatever the window's size.
-    private static void AssertIsAPicture(string shot)
+    internal static void AssertIsAPicture(string shot)
     {
         var image = Png.Decode(File.ReadAllBytes(shot), PngLimits.Textures, null);
         Assert.NotNull(image);
@@ -113,7 +107,7 @@ public class WindowScreenshotTests
     }
 
     // Three seconds: past a game's two-second ready pause, so the board is in play.
-    private static string Run(string name, string[] setup, string? window, int frames = 180)
+    internal static string Run(string name, string[] setup, string? window, int frames = 180)
     {
         var folder = GameHarness.NewDataDirectory();
         var shot = Path.Combine(folder, name + ".png");
@@ -194,6 +188,7 @@ public class WindowScreenshotTests
 }
 
 // The other shares of the window's pictures: a class each, so that they play beside the first.
+[RunsLong]
 public class WindowScreenshotTests1
 {
     [SkippableTheory]
@@ -201,6 +196,7 @@ public class WindowScreenshotTests1
     public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
 }
 
+[RunsLong]
 public class WindowScreenshotTests2
 {
     [SkippableTheory]
@@ -208,9 +204,20 @@ public class WindowScreenshotTests2
     public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
 }
 
+[RunsLong]
 public class WindowScreenshotTests3
 {
     [SkippableTheory]
     [MemberData(nameof(WindowScreenshotTests.Group), 3, MemberType = typeof(WindowScreenshotTests))]
     public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
+}
+
+public class LargeWindowScreenshotTests
+{
+    // The very first frame, too: sprites are decoded when first drawn, and the capture is of that frame.
+    [SkippableFact]
+    public void A_large_landscape_window_letterboxes_the_same_picture_from_its_first_frame()
+    {
+        WindowScreenshotTests.AssertIsAPicture(WindowScreenshotTests.Run("large", ["--level", "1", "--aim", "-40"], window: "1600x1200", frames: 1));
+    }
 }
