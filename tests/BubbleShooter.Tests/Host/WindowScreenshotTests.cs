@@ -189,7 +189,7 @@ public class WindowScreenshotTests
 
 // The other shares of the window's pictures: a class each, so that they play beside the first.
 [RunsLong]
-public class WindowScreenshotTests1
+public class Share1WindowScreenshotTests
 {
     [SkippableTheory]
     [MemberData(nameof(WindowScreenshotTests.Group), 1, MemberType = typeof(WindowScreenshotTests))]
@@ -197,7 +197,7 @@ public class WindowScreenshotTests1
 }
 
 [RunsLong]
-public class WindowScreenshotTests2
+public class Share2WindowScreenshotTests
 {
     [SkippableTheory]
     [MemberData(nameof(WindowScreenshotTests.Group), 2, MemberType = typeof(WindowScreenshotTests))]
@@ -205,7 +205,7 @@ public class WindowScreenshotTests2
 }
 
 [RunsLong]
-public class WindowScreenshotTests3
+public class Share3WindowScreenshotTests
 {
     [SkippableTheory]
     [MemberData(nameof(WindowScreenshotTests.Group), 3, MemberType = typeof(WindowScreenshotTests))]
