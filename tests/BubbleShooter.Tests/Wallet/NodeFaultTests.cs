@@ -23,9 +23,7 @@ public sealed class NodeFaultTests
     public void A_node_fault_becomes_the_routines_error_outcome_and_changes_nothing(NodeFault fault, string reason)
     {
         using var server = new FaultyNode(fault);
-        // Only the node that never answers waits out the time limit; the others have all the time
-        // a loaded machine needs to give their fault, so a slow answer is not taken for none.
-        using var scene = new WalletScene(server.Url, TimeSpan.FromSeconds(fault == NodeFault.NeverAnswers ? 0.4 : 20));
+        using var scene = new WalletScene(server.Url, FaultyNode.TimeLimitFor(fault));
         scene.Wallet.ImportAccountFromPrivateKey(Key);
         var address = scene.Wallet.publicAddress;
 
