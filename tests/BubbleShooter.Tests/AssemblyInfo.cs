@@ -1,2 +1,5 @@
-// The engine keeps process-wide singletons (as the game's managers do), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test class is a collection of its own, and the collections run side by side: each game
+// under test is an engine with its own managers, data folder, node port and X display. What
+// shares a part of the process or the machine is a named collection that says why.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+[assembly: TestCollectionOrderer("BubbleShooter.Tests.LongestFirst", "BubbleShooter.Tests")]

@@ -40,6 +40,10 @@ public sealed class Engine : IDisposable
     private string? sceneToLoad;
     private bool disposed;
 
+    // Flows with the code that runs for an engine, into the tasks and threads it starts, and no
+    // further: two engines on two threads (or two tests) each see their own.
+    private static readonly AsyncLocal<Engine?> current = new();
+
     public Engine(IBackend backend, EngineOptions options)
     {
         ArgumentNullException.ThrowIfNull(backend);
@@ -64,6 +68,55 @@ public sealed class Engine : IDisposable
         Ui = new UiSystem(this);
         Gui = new Gui(this);
         ActiveScene = new Scene("");
+        // The code that made the engine is the code that drives it (the game's loop, a test).
+        current.Value = this;
+    }
+
+    /// <summary>
+    /// The engine that the calling code runs for: the one running the frame, building the scene or
+    /// node, or (between frames) the one made last by this thread of control. Tasks and threads
+    /// inherit it from the code that started them. Null where no engine was made.
+    /// </summary>
+    public static Engine? Current => current.Value;
+
+    /// <summary>This engine's managers (the <c>Instance</c> of each manager type).</summary>
+    public ManagerSlots Managers { get; } = new();
+
+    /// <summary>
+    /// Makes this engine the current one of the calling code until the scope is disposed (a test
+    /// driving two engines, a worker that acts for one); the one current before comes back then.
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        var previous = current.Value;
+        if (previous == this)
+        {
+            return default;
+        }
+
+        current.Value = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Puts back the engine that was current before <see cref="MakeCurrent"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Engine? previous;
+        private readonly bool changed;
+
+        internal CurrentScope(Engine? previous)
+        {
+            this.previous = previous;
+            changed = true;
+        }
+
+        public void Dispose()
+        {
+            if (changed)
+            {
+                current.Value = previous;
+            }
+        }
     }
 
     public IBackend Backend { get; }
@@ -144,6 +197,7 @@ public sealed class Engine : IDisposable
     private Node Construct(Prefab prefab, Node? parent, Action<Node>? place)
     {
         ArgumentNullException.ThrowIfNull(prefab);
+        using var scope = MakeCurrent();
         var node = new Node(this, prefab.Name) { Scene = parent?.Scene ?? ActiveScene, UnderConstruction = true };
         nodes.Add(node);
         if (parent != null)
@@ -182,6 +236,7 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        using var scope = MakeCurrent();
         for (int k = node.Children.Count - 1; k >= 0; k--)
         {
             DestroyImmediate(node.Children[k]);
@@ -282,6 +337,7 @@ public sealed class Engine : IDisposable
         }
 
         sceneToLoad = null;
+        using var scope = MakeCurrent();
         try
         {
             SceneUnloading?.Invoke(ActiveScene);
@@ -376,6 +432,7 @@ public sealed class Engine : IDisposable
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        using var scope = MakeCurrent();
         if (sceneToLoad != null)
         {
             LoadSceneNow(sceneToLoad);
@@ -565,6 +622,7 @@ public sealed class Engine : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
+        using var scope = MakeCurrent();
         components.Add(c);
         pendingStart.Add(c);
         if (!c.Node.UnderConstruction && c.Node.ActiveInHierarchy)
@@ -580,6 +638,7 @@ public sealed class Engine : IDisposable
             return;
         }
 
+        using var scope = MakeCurrent();
         bool shouldBeEnabled = c.Enabled && c.Node.ActiveInHierarchy;
         if (shouldBeEnabled && !c.EnabledCalled)
         {
@@ -605,6 +664,7 @@ public sealed class Engine : IDisposable
 
     internal void OnHierarchyActiveChanged(Node node, bool active)
     {
+        using var scope = MakeCurrent();
         if (!active)
         {
             Routines.StopAll(node);
@@ -726,12 +786,21 @@ public sealed class Engine : IDisposable
         }
 
         disposed = true;
-        for (int k = nodes.Count - 1; k >= 0; k--)
+        using (MakeCurrent())
         {
-            if (k < nodes.Count && nodes[k].Parent == null)
+            for (int k = nodes.Count - 1; k >= 0; k--)
             {
-                DestroyImmediate(nodes[k]);
+                if (k < nodes.Count && nodes[k].Parent == null)
+                {
+                    DestroyImmediate(nodes[k]);
+                }
             }
+        }
+
+        // A disposed engine is nobody's current one: a later read finds no manager, not a dead one.
+        if (current.Value == this)
+        {
+            current.Value = null;
         }
 
         Routines.Clear();

@@ -63,21 +63,20 @@ public sealed class PuzzleModeSettings(int shiftBubblesAfter)
 /// <summary>Hands out each mode's pacing, made once from the settings asset and fixed for the run.</summary>
 public sealed class BubbleShooterSettingsManager : Component
 {
-    private static BubbleShooterSettingsManager? instance;
 
     public BubbleShooterSettings settings = new();
     private SurvivalModeSettings? survivalSettings;
     private PuzzleModeSettings? puzzleSettings;
 
-    public static BubbleShooterSettingsManager? Instance => instance;
+    public static BubbleShooterSettingsManager? Instance => Singleton.Of<BubbleShooterSettingsManager>();
 
     public SurvivalModeSettings SurvivalSettings => survivalSettings ??= new SurvivalModeSettings(settings.addBubblesAfter);
 
     public PuzzleModeSettings PuzzleSettings => puzzleSettings ??= new PuzzleModeSettings(settings.shiftBubblesAfter);
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Singleton.Claim(this);
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 }
 
 [JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,

@@ -43,9 +43,7 @@ public sealed class LevelLoader : Component
     private long switchRequestedAt = -1;
     private bool readyHoldsPause;
 
-    private static LevelLoader? instance;
-
-    public static LevelLoader? Instance => instance;
+    public static LevelLoader? Instance => Singleton.Of<LevelLoader>();
 
     public IReadOnlyList<ColorToBubbleType> ColorMappings => colorMappingsHolder?.mappings ?? [];
 
@@ -73,13 +71,13 @@ public sealed class LevelLoader : Component
         }
     }
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Singleton.Claim(this);
 
     protected override void OnEnable() => Engine.SceneLoaded += OnSceneLoaded;
 
     protected override void OnDisable() => Engine.SceneLoaded -= OnSceneLoaded;
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     // ---- scenes ---------------------------------------------------------------------------
 

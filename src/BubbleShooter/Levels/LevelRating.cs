@@ -65,15 +65,16 @@ public sealed class LevelRating
         return new LevelRating(table);
     }
 
-    private static LevelRating? shipped;
+    // Per game: each engine reads the table of its own Assets folder, and says so in its own log when it is missing.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BubbleShooter.Platform.Engine, LevelRating> shipped = [];
 
-    /// <summary>The shipped table, read once (an empty table, with one error line, when it is missing).</summary>
+    /// <summary>The shipped table, read once per game (an empty table, with one error line, when it is missing).</summary>
     public static LevelRating Shipped(BubbleShooter.Platform.Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (shipped != null)
+        if (shipped.TryGetValue(engine, out var known))
         {
-            return shipped;
+            return known;
         }
 
         var rating = Parse(engine.Resources.ReadText(AssetPath, MaxBytes));
@@ -82,6 +83,7 @@ public sealed class LevelRating
             engine.Log.Error($"{AssetPath} holds no level measurements: every level rates against ten shots.");
         }
 
-        return shipped = rating;
+        shipped.AddOrUpdate(engine, rating);
+        return rating;
     }
 }

@@ -19,11 +19,10 @@ public sealed class AssetWarmer : Component
     // The code of the scenes is compiled once per process, whatever the number of engines.
     private static Task? compiling;
     private static readonly Lock CompilingLock = new();
-    private static AssetWarmer? instance;
     private int quietFrames;
     private bool started;
 
-    public static AssetWarmer? Instance => instance;
+    public static AssetWarmer? Instance => Singleton.Of<AssetWarmer>();
 
     /// <summary>Whether this warmer has asked for the compiling (it waits for the quiet frames after a scene load).</summary>
     public bool Started => started;
@@ -33,7 +32,7 @@ public sealed class AssetWarmer : Component
 
     protected override void Awake()
     {
-        if (Singleton.Claim(ref instance, this))
+        if (Singleton.Claim(this))
         {
             quietFrames = quietFramesAfterLoad;
         }
@@ -43,7 +42,7 @@ public sealed class AssetWarmer : Component
 
     protected override void OnDisable() => Engine.SceneLoaded -= OnSceneLoaded;
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     protected override void Update()
     {

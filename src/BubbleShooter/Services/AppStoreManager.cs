@@ -38,10 +38,9 @@ public sealed class AppStoreManager : Component
 
     public AppPlatform platform = AppPlatform.Desktop;
 
-    private static AppStoreManager? instance;
     private bool reportedBadStoredLink;
 
-    public static AppStoreManager? Instance => instance;
+    public static AppStoreManager? Instance => Singleton.Of<AppStoreManager>();
 
     /// <summary>The rating prompt's routine of this run, once started.</summary>
     public Routine? RatePromptRoutine { get; private set; }
@@ -138,7 +137,7 @@ public sealed class AppStoreManager : Component
 
     protected override void Awake()
     {
-        Singleton.Claim(ref instance, this);
+        Singleton.Claim(this);
     }
 
     protected override void Start()
@@ -149,7 +148,7 @@ public sealed class AppStoreManager : Component
         }
     }
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     private IEnumerator<Wait> RatePromptCo()
     {

@@ -28,11 +28,9 @@ public sealed class AudioManager : Component
     public float menuMusicVolume = 1f;
     public float gameMusicVolume = 1f;
 
-    private static AudioManager? instance;
+    public static AudioManager? Instance => Singleton.Of<AudioManager>();
 
-    public static AudioManager? Instance => instance;
-
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Singleton.Claim(this);
 
     protected override void Start()
     {
@@ -51,7 +49,7 @@ public sealed class AudioManager : Component
         EnableSound(Prefs.Instance?.IsSoundOn ?? true);
     }
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Starts a tune from its beginning; the music follows the sound switch each time.</summary>
     public void SetBGMusic(BGMusicType type)

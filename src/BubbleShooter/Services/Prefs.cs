@@ -16,9 +16,7 @@ public sealed class Prefs : Component
     public readonly string k_levelStars = "LevelStars";
     public readonly string k_levelBest = "LevelBest";
 
-    private static Prefs? instance;
-
-    public static Prefs? Instance => instance;
+    public static Prefs? Instance => Singleton.Of<Prefs>();
 
     private KeyValueStore Store => Engine.Store;
 
@@ -79,14 +77,14 @@ public sealed class Prefs : Component
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref instance, this))
+        if (!Singleton.Claim(this))
         {
             return;
         }
         LaunchCounter = Store.GetInt(k_launchCounter, 0) + 1;
     }
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     private string LevelKey(int level) => k_levelUnlockStatus + Number(level);
 

@@ -19,9 +19,7 @@ public sealed class ShareManager : Component
 
     public string screenshotName = "Screenshot.png";
 
-    private static ShareManager? instance;
-
-    public static ShareManager? Instance => instance;
+    public static ShareManager? Instance => Singleton.Of<ShareManager>();
 
     public string ScreenshotPath => Path.Combine(Engine.Paths.PersistentDataPath, screenshotName);
 
@@ -118,9 +116,9 @@ public sealed class ShareManager : Component
         return image == null ? null : Sprite.FromImage(Engine, image, screenshotName, Sprite.DefaultPixelsPerUnit, 0.5f, 0.5f);
     }
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Singleton.Claim(this);
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     private IEnumerator<Wait> TakeAndShareScreenshotCo(string text, bool includeLink, string url, string subject)
     {

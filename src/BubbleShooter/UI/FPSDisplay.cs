@@ -15,8 +15,6 @@ public sealed class FPSDisplay : Component
     public ColorF textClr = ColorF.White;
     public float deltaTime;
 
-    private static FPSDisplay? instance;
-
     // The label is rebuilt only when what it shows changes, so a steady rate allocates nothing.
     private int shownTenthsOfMs = -1;
     private int shownFps = -1;
@@ -27,7 +25,7 @@ public sealed class FPSDisplay : Component
     /// <summary>The band the text sits in, placed on the screen.</summary>
     public RectF BandRect => band != null ? UiRect.Of(band).ScreenRect : default;
 
-    public static FPSDisplay? Instance => instance;
+    public static FPSDisplay? Instance => Singleton.Of<FPSDisplay>();
 
     public bool Shown { get; set; }
 
@@ -46,9 +44,9 @@ public sealed class FPSDisplay : Component
     /// <summary>One step of the moving average: weight 0.1 on the newest frame.</summary>
     public static float Smooth(float smoothed, float frameSeconds) => smoothed + (frameSeconds - smoothed) * Smoothing;
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Singleton.Claim(this);
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     protected override void Update()
     {

@@ -63,13 +63,12 @@ public sealed class Loader : Component
 /// <summary>The window's own keys, in every scene: F11 switches between a window and the full screen.</summary>
 public sealed class WindowKeys : Component
 {
-    private static WindowKeys? instance;
 
-    public static WindowKeys? Instance => instance;
+    public static WindowKeys? Instance => Singleton.Of<WindowKeys>();
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Singleton.Claim(this);
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     protected override void Update()
     {

@@ -18,10 +18,9 @@ public sealed class LoadingManager : Component
     /// <summary>The curtain's content, active only while the routine runs.</summary>
     public Node? curtain;
 
-    private static LoadingManager? instance;
     private ClipPlayer? anim;
 
-    public static LoadingManager? Instance => instance;
+    public static LoadingManager? Instance => Singleton.Of<LoadingManager>();
 
     public bool IsCurtainUp => curtain is { ActiveSelf: true };
 
@@ -32,7 +31,7 @@ public sealed class LoadingManager : Component
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(ref instance, this))
+        if (!Singleton.Claim(this))
         {
             return;
         }
@@ -41,7 +40,7 @@ public sealed class LoadingManager : Component
         curtain?.SetActive(false);
     }
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 
     private IEnumerator<Wait> LoadingCo()
     {

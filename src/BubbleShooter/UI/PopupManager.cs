@@ -12,9 +12,7 @@ public sealed class PopupManager : Component
     public Node? popup;
     public PopupHandler? popupHandler;
 
-    private static PopupManager? instance;
-
-    public static PopupManager? Instance => instance;
+    public static PopupManager? Instance => Singleton.Of<PopupManager>();
 
     /// <summary>The live panel's handler, or null when no dialog is up (a destroyed panel counts as none).</summary>
     public PopupHandler? Live => popup is { IsAlive: true } && popupHandler is { Node.IsAlive: true } ? popupHandler : null;
@@ -80,7 +78,7 @@ public sealed class PopupManager : Component
     /// <summary>Plays the live panel's hide animation (it destroys itself at the end); nothing without one.</summary>
     public void HidePopup() => Live?.HidePopup();
 
-    protected override void Awake() => Singleton.Claim(ref instance, this);
+    protected override void Awake() => Singleton.Claim(this);
 
-    protected override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected override void OnDestroy() => Singleton.Release(this);
 }

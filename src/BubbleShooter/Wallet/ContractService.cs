@@ -31,7 +31,7 @@ public sealed class ContractService : Component
     public const string TransferFailedMessage = "Transfer failed";
 
     /// <summary>The service of the wallet scene; the last one created.</summary>
-    public static ContractService? Instance { get; private set; }
+    public static ContractService? Instance => Singleton.Of<ContractService>();
 
     /// <summary>The contract's ABI as JSON text; stored without white space once initialised.</summary>
     public string ABI = "";
@@ -53,7 +53,7 @@ public sealed class ContractService : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton.Take(this);
         if (ABI.Length == 0 && Bytecode.Length == 0 && contractAddress.Length == 0)
         {
             LoadConfigured();
@@ -86,10 +86,7 @@ public sealed class ContractService : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Singleton.Release(this);
     }
 
     /// <summary>Strips white space from <see cref="ABI"/> and makes the contract handle once all three fields are given.</summary>

@@ -20,7 +20,7 @@ public sealed class WalletManager : Component
     private Task keyWrite = Task.CompletedTask;
 
     /// <summary>The service of the wallet scene; the last one created.</summary>
-    public static WalletManager? Instance { get; private set; }
+    public static WalletManager? Instance => Singleton.Of<WalletManager>();
 
     /// <summary>The node's JSON-RPC endpoint, from the wallet settings.</summary>
     public string URL = "";
@@ -89,7 +89,7 @@ public sealed class WalletManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Singleton.Take(this);
         Settings = LoadSettings(Engine);
         URL = Settings.NodeUrl;
         RequestTimeout = Settings.RequestTimeout;
@@ -104,10 +104,7 @@ public sealed class WalletManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Singleton.Release(this);
     }
 
     /// <summary>The wallet settings under Assets, or the defaults (with an error line) when they cannot be read.</summary>

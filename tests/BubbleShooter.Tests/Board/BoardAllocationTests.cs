@@ -6,6 +6,7 @@ using BubbleShooter.Versus;
 namespace BubbleShooter.Tests.Board;
 
 // Play itself (shots, bursts, falls, reloads, pops) allocates nothing once warm; measured on this thread.
+[Collection(MeasuredAloneCollection.Name)]
 public class BoardAllocationTests
 {
     private static GameHarness StartWithBot(string scene, int level = 1) =>

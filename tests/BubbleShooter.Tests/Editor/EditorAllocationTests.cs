@@ -3,6 +3,7 @@ using System.Numerics;
 namespace BubbleShooter.Tests.Editor;
 
 // Memory per frame while a bubble follows the pointer, measured on this thread after warm-up.
+[Collection(MeasuredAloneCollection.Name)]
 public class EditorAllocationTests
 {
     [Fact]

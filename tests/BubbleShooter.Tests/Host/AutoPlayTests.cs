@@ -5,6 +5,7 @@ using BubbleShooter.UI;
 
 namespace BubbleShooter.Tests.Host;
 
+[RunsLong]
 public class AutoPlayTests
 {
     private static AutoPlayer Bot(GameHarness h) =>

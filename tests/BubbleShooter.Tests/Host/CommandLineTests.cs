@@ -4,6 +4,7 @@ using BubbleShooter.Tests.Wallet;
 
 namespace BubbleShooter.Tests.Host;
 
+[Collection(WholeProgramCollection.Name)]
 public class CommandLineTests
 {
     private static readonly int PackagedLevels = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Assets", "Data", "Levels"), "*.png").Length;

@@ -130,7 +130,8 @@ internal sealed class VirtualDisplay : IDisposable
     public string Why { get; }
 
     /// <param name="own">Always a fresh server, so that no other test's window lies under our clicks.</param>
-    public static VirtualDisplay Find(bool own = false)
+    /// <param name="screen">The size and depth of a fresh server's screen.</param>
+    public static VirtualDisplay Find(bool own = false, string screen = "1280x1280x24")
     {
         if (!own && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } current)
         {
@@ -140,8 +141,9 @@ internal sealed class VirtualDisplay : IDisposable
         Process? xvfb;
         try
         {
-            // -displayfd makes the server pick a free display and write its number when it is ready.
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" }, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
+            // -displayfd makes the server pick a free display and write its number when it is ready;
+            // -noreset keeps it from restarting (and refusing connections meanwhile) each time its last client leaves.
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false });
         }
         catch (System.ComponentModel.Win32Exception)
         {

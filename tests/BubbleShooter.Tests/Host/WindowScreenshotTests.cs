@@ -8,6 +8,7 @@ namespace BubbleShooter.Tests.Host;
 /// go to a temporary folder; with BUBBLESHOOTER_SCREENSHOTS set to a folder (relative to the
 /// repository root, e.g. docs/screenshots) the README's pictures are refreshed there as well.
 /// </summary>
+[RunsLong]
 public class WindowScreenshotTests
 {
     public const string RefreshFolderVariable = "BUBBLESHOOTER_SCREENSHOTS";
@@ -38,11 +39,43 @@ public class WindowScreenshotTests
         { "survival_win", ["--scene", "Survival", "--seed", "1", "--finish", "win", AtFrame + "4200"] }, // the bot clears this board
     };
 
-    [SkippableTheory]
-    [MemberData(nameof(Scenes))]
-    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup)
+    /// <summary>How many classes the scenes are dealt to (see <see cref="Group"/>).</summary>
+    public const int Groups = 4;
+
+    /// <summary>
+    /// One share of <see cref="Scenes"/>. A window plays in real time, 60 frames a second, so the
+    /// pictures taken thousands of frames in (a bot playing to the end) take a minute each; each
+    /// share is a class of its own and the runner plays the shares side by side. The longest runs
+    /// are dealt first, each to the share with the fewest frames so far.
+    /// </summary>
+    public static TheoryData<string, string[]> Group(int group)
     {
-        int frames = setup.FirstOrDefault(a => a.StartsWith(AtFrame, StringComparison.Ordinal)) is { } at ? int.Parse(at[AtFrame.Length..], System.Globalization.CultureInfo.InvariantCulture) : 180;
+        var load = new int[Groups];
+        var share = new TheoryData<string, string[]>();
+        foreach (var (name, setup) in Scenes.Select(row => ((string)row[0], (string[])row[1])).OrderByDescending(scene => FramesOf(scene.Item2)))
+        {
+            int least = Array.IndexOf(load, load.Min());
+            load[least] += FramesOf(setup);
+            if (least == group)
+            {
+                share.Add(name, setup);
+            }
+        }
+
+        return share;
+    }
+
+    private static int FramesOf(string[] setup) =>
+        setup.FirstOrDefault(a => a.StartsWith(AtFrame, StringComparison.Ordinal)) is { } at ? int.Parse(at[AtFrame.Length..], System.Globalization.CultureInfo.InvariantCulture) : 180;
+
+    [SkippableTheory]
+    [MemberData(nameof(Group), 0)]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => Shoot(name, setup);
+
+    /// <summary>Takes the scene's picture and checks it (and refreshes the README's copy when asked to).</summary>
+    internal static void Shoot(string name, string[] setup)
+    {
+        int frames = FramesOf(setup);
         var shot = Run(name, setup, window: null, frames);
         AssertIsAPicture(shot);
 
@@ -54,15 +87,8 @@ public class WindowScreenshotTests
         }
     }
 
-    // The very first frame, too: sprites are decoded when first drawn, and the capture is of that frame.
-    [SkippableFact]
-    public void A_large_landscape_window_letterboxes_the_same_picture_from_its_first_frame()
-    {
-        AssertIsAPicture(Run("large", ["--level", "1", "--aim", "-40"], window: "1600x1200", frames: 1));
-    }
-
     // The screenshot is the logical screen at twice its size, whatever the window's size.
-    private static void AssertIsAPicture(string shot)
+    internal static void AssertIsAPicture(string shot)
     {
         var image = Png.Decode(File.ReadAllBytes(shot), PngLimits.Textures, null);
         Assert.NotNull(image);
@@ -81,7 +107,7 @@ public class WindowScreenshotTests
     }
 
     // Three seconds: past a game's two-second ready pause, so the board is in play.
-    private static string Run(string name, string[] setup, string? window, int frames = 180)
+    internal static string Run(string name, string[] setup, string? window, int frames = 180)
     {
         var folder = GameHarness.NewDataDirectory();
         var shot = Path.Combine(folder, name + ".png");
@@ -115,17 +141,12 @@ public class WindowScreenshotTests
             args.AddRange(["--window", window]);
         }
 
-        // A large window needs a screen it fits on, so it always gets a virtual one of its own.
-        string command = "dotnet";
-        if (window != null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip.If(FindOnPath("xvfb-run") == null, "No X server: DISPLAY is not set or too small, and xvfb-run is not installed.");
-            args.InsertRange(0, ["-a", "-s", window != null ? "-screen 0 2400x1800x24" : "-screen 0 1280x1280x24", "dotnet"]);
-            command = "xvfb-run";
-        }
-
-        var (code, output) = Exec(command, args, TimeSpan.FromMinutes(2));
-        Skip.If(code != 0 && output.Contains("X server", StringComparison.OrdinalIgnoreCase), "No X server could be started: " + output);
+        // A screen of its own, so that windows played side by side never lie over each other (and a
+        // large window gets a screen it fits on); the test run's own display is the fall-back.
+        using var display = VirtualDisplay.Find(own: true, screen: window != null ? "2400x1800x24" : "1280x1280x24");
+        var shared = Environment.GetEnvironmentVariable("DISPLAY");
+        Skip.If(display.Name == null && (window != null || string.IsNullOrEmpty(shared)), display.Why);
+        var (code, output) = Exec("dotnet", args, display.Name ?? shared!, TimeSpan.FromMinutes(2));
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.Contains($"\"frames\":{frames},", output, StringComparison.Ordinal);
         Assert.Contains("\"drawMsMedian\":", output, StringComparison.Ordinal);
@@ -145,13 +166,9 @@ public class WindowScreenshotTests
         throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static (int Code, string Output) Exec(string command, IEnumerable<string> args, TimeSpan timeout)
+    private static (int Code, string Output) Exec(string command, IEnumerable<string> args, string display, TimeSpan timeout)
     {
-        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, Environment = { ["DISPLAY"] = display } };
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -167,5 +184,40 @@ public class WindowScreenshotTests
         }
 
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+// The other shares of the window's pictures: a class each, so that they play beside the first.
+[RunsLong]
+public class Share1WindowScreenshotTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(WindowScreenshotTests.Group), 1, MemberType = typeof(WindowScreenshotTests))]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
+}
+
+[RunsLong]
+public class Share2WindowScreenshotTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(WindowScreenshotTests.Group), 2, MemberType = typeof(WindowScreenshotTests))]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
+}
+
+[RunsLong]
+public class Share3WindowScreenshotTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(WindowScreenshotTests.Group), 3, MemberType = typeof(WindowScreenshotTests))]
+    public void A_scene_draws_a_real_frame_in_the_default_window(string name, string[] setup) => WindowScreenshotTests.Shoot(name, setup);
+}
+
+public class LargeWindowScreenshotTests
+{
+    // The very first frame, too: sprites are decoded when first drawn, and the capture is of that frame.
+    [SkippableFact]
+    public void A_large_landscape_window_letterboxes_the_same_picture_from_its_first_frame()
+    {
+        WindowScreenshotTests.AssertIsAPicture(WindowScreenshotTests.Run("large", ["--level", "1", "--aim", "-40"], window: "1600x1200", frames: 1));
     }
 }

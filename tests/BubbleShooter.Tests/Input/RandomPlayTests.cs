@@ -6,6 +6,7 @@ using BubbleShooter.UI;
 
 namespace BubbleShooter.Tests.Input;
 
+[RunsLong]
 public class RandomPlayTests
 {
     [Fact]

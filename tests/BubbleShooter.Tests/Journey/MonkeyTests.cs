@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace BubbleShooter.Tests.Journey;
 
+[RunsLong]
 public class MonkeyTests(ITestOutputHelper output)
 {
     private static readonly Key[] Keys = [Key.Escape, Key.Tab, Key.Enter, Key.Space, Key.Left, Key.Right, Key.Up, Key.Down, Key.F3];

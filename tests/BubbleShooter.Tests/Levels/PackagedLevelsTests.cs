@@ -6,6 +6,7 @@ using BubbleShooter.Tools;
 
 namespace BubbleShooter.Tests.Levels;
 
+[RunsLong]
 public sealed class PackagedLevelsTests
 {
     [Fact]

@@ -236,6 +236,23 @@ public class UiInputTests
         Assert.Equal(1, game.EscapesSeen);
     }
 
+    private sealed class KeyProbe : Component
+    {
+        public int EscapesSeen { get; private set; }
+
+        protected override void Update()
+        {
+            if (Engine.Input.GetKeyDown(Key.Escape))
+            {
+                EscapesSeen++;
+            }
+        }
+    }
+}
+
+[Collection(MeasuredAloneCollection.Name)]
+public class IdleCanvasAllocationTests
+{
     [Fact]
     public void An_idle_canvas_of_a_hundred_buttons_allocates_nothing_per_frame()
     {
@@ -269,18 +286,5 @@ public class UiInputTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(view.MaxOffset, furthest);
-    }
-
-    private sealed class KeyProbe : Component
-    {
-        public int EscapesSeen { get; private set; }
-
-        protected override void Update()
-        {
-            if (Engine.Input.GetKeyDown(Key.Escape))
-            {
-                EscapesSeen++;
-            }
-        }
     }
 }

@@ -3,6 +3,7 @@ using BubbleShooter.Platform.RaylibBackend;
 
 namespace BubbleShooter.Tests.Platform;
 
+[Collection(WholeProgramCollection.Name)]
 public class WindowOptionsTests
 {
     [Theory]

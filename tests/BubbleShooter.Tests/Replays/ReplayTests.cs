@@ -293,27 +293,6 @@ public sealed class ReplayFileTests
             Directory.Delete(folder, true);
         }
     }
-
-    [Fact]
-    public void Recording_input_allocates_nothing_per_event()
-    {
-        var writer = new ReplayInputWriter(ReplaySystem.EventCapacity);
-        static void Write(ReplayInputWriter w, int from, int count)
-        {
-            for (int k = from; k < from + count; k++)
-            {
-                w.Pointer(k, ReplayEventKind.Move, new Vector2(100 + k % 50, 700 - k % 37 + 0.3f * (k % 2)));
-                w.KeyEvent(k, k % 2 == 0 ? ReplayEventKind.KeyDown : ReplayEventKind.KeyUp, Key.Left);
-            }
-        }
-
-        // Warm: the first calls are compiled and may be compiled again, which is not recording.
-        Write(writer, 0, 5000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Write(writer, 5000, 15000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.False(writer.Overflowed);
-    }
 }
 
 public sealed class ReplayCommandLineTests
@@ -354,8 +333,30 @@ public sealed class ReplayCommandLineTests
     }
 }
 
+[Collection(MeasuredAloneCollection.Name)]
 public sealed class RecordingAllocationTests
 {
+    [Fact]
+    public void Recording_input_allocates_nothing_per_event()
+    {
+        var writer = new ReplayInputWriter(ReplaySystem.EventCapacity);
+        static void Write(ReplayInputWriter w, int from, int count)
+        {
+            for (int k = from; k < from + count; k++)
+            {
+                w.Pointer(k, ReplayEventKind.Move, new Vector2(100 + k % 50, 700 - k % 37 + 0.3f * (k % 2)));
+                w.KeyEvent(k, k % 2 == 0 ? ReplayEventKind.KeyDown : ReplayEventKind.KeyUp, Key.Left);
+            }
+        }
+
+        // Warm: the first calls are compiled and may be compiled again, which is not recording.
+        Write(writer, 0, 5000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Write(writer, 5000, 15000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(writer.Overflowed);
+    }
+
     // The same frames twice, board and all, while a finger drags the aim every step and a key is
     // tapped: once recorded, once not. The recorder writes events on every step and adds no byte.
     [Fact]

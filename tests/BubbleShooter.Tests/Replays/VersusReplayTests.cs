@@ -8,12 +8,13 @@ using BubbleShooter.Versus;
 
 namespace BubbleShooter.Tests.Replays;
 
+[RunsLong]
 public sealed class VersusReplayTests
 {
-    private static VersusMatch Match(GameHarness h) => h.Engine.FindObjectOfType<VersusMatch>()!;
+    internal static VersusMatch Match(GameHarness h) => h.Engine.FindObjectOfType<VersusMatch>()!;
 
     // Plays a recorded match back on a fresh game at fixed frames and returns what it came to.
-    private static ReplayResult PlayBack(Replay recorded)
+    internal static ReplayResult PlayBack(Replay recorded)
     {
         using var replay = GameHarness.Bare(seed: 5);
         Managers.Ensure(replay.Engine);
@@ -28,7 +29,7 @@ public sealed class VersusReplayTests
         return system.PlaybackResult!.Value;
     }
 
-    private static void AssertSame(Replay recorded, ReplayResult result)
+    internal static void AssertSame(Replay recorded, ReplayResult result)
     {
         Assert.Equal((recorded.Score, recorded.RightScore, recorded.BoardHash, recorded.Shots, recorded.Steps),
             (result.Score, result.RightScore, result.BoardHash, result.Shots, result.Steps));
@@ -61,7 +62,12 @@ public sealed class VersusReplayTests
         Assert.True(recorded.Shots > 10, $"only {recorded.Shots} shots");
         AssertSame(recorded, PlayBack(recorded));
     }
+}
 
+// Classes of their own, so that these long matches play beside the bots' ones.
+[RunsLong]
+public sealed class VersusPlayersReplayTests
+{
     private sealed class Script(int seed)
     {
         private static readonly Key[][] Turns = [[Key.A, Key.D], [Key.Left, Key.Right]];
@@ -102,7 +108,7 @@ public sealed class VersusReplayTests
                 Tap(input, Swap[p], 150);
             }
 
-            var launcher = Match(h).launchers[1].Transform.Position;
+            var launcher = VersusReplayTests.Match(h).launchers[1].Transform.Position;
             var mouse = h.Backend.Input;
             if (dragging > 0)
             {
@@ -150,7 +156,7 @@ public sealed class VersusReplayTests
         {
             var clock = new Random(3);
             var script = new Script(17);
-            var m = Match(h);
+            var m = VersusReplayTests.Match(h);
             for (int frame = 0; frame < 9000 && m.Phase != MatchPhase.MatchOver; frame++)
             {
                 h.Backend.FrameSeconds = frames == "60 Hz" ? 1f / 60f : (8 + clock.Next(33)) / 1000f;
@@ -168,9 +174,12 @@ public sealed class VersusReplayTests
 
         Assert.Equal(opponent == VersusScene.TwoPlayers ? [0, 0] : new byte[] { 1 + (byte)BotStrength.Hard, 0 }, recorded.Sides);
         Assert.Equal((byte)Key.W, recorded.Keys[(int)VersusAction.Fire]);
-        AssertSame(recorded, PlayBack(recorded));
+        VersusReplayTests.AssertSame(recorded, VersusReplayTests.PlayBack(recorded));
     }
+}
 
+public sealed class VersusReplayCheckTests
+{
     [Fact]
     public void The_command_line_check_passes_a_versus_replay_and_fails_one_whose_rounds_were_changed()
     {
@@ -201,6 +210,7 @@ public sealed class VersusReplayTests
     }
 }
 
+[RunsLong]
 public sealed class VersusWatchingTests
 {
     [Fact]

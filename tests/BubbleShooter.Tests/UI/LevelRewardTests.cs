@@ -45,6 +45,18 @@ public sealed class LevelRewardTests
     }
 
     [Fact]
+    public void Each_game_reads_the_table_of_its_own_assets_and_a_missing_one_is_an_error_in_that_games_log()
+    {
+        using var damaged = GameHarness.StartWithAssets(assets => File.Delete(Path.Combine(assets, LevelRating.AssetPath)));
+        using var whole = GameHarness.Bare();
+
+        Assert.Equal(0, LevelRating.Shipped(damaged.Engine).Count);
+        Assert.Equal(100, LevelRating.Shipped(whole.Engine).Count);
+        Assert.Contains(damaged.Logs.Errors, e => e.StartsWith(LevelRating.AssetPath + " holds no level measurements", StringComparison.Ordinal));
+        Assert.DoesNotContain(whole.Logs.Errors, e => e.Contains(LevelRating.AssetPath, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Clearing_a_level_shows_its_points_shots_stars_and_best_celebrates_and_keeps_the_best_rating()
     {
         using var h = GameHarness.Level(BubbleTypeGrid.Parse("2 2 2 2 ."));

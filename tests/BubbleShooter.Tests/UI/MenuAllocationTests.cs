@@ -5,6 +5,7 @@ using BubbleShooter.UI;
 namespace BubbleShooter.Tests.UI;
 
 // A fixed amount of memory per frame (none), measured on this thread after warm-up.
+[Collection(MeasuredAloneCollection.Name)]
 public class MenuAllocationTests
 {
     private static long AllocatedOver(GameHarness h, int frames, Action? perFrame = null)

@@ -6,6 +6,7 @@ using BubbleShooter.UI;
 
 namespace BubbleShooter.Tests.UI;
 
+[Collection(WholeProgramCollection.Name)]
 public class StartupTests
 {
     private static readonly string[] StartOrder =

@@ -16,7 +16,7 @@ public sealed class BalanceRefusalTests
     public void A_failed_balance_names_the_nodes_host_and_what_went_wrong_in_words(NodeFault fault, string expected)
     {
         using var server = new FaultyNode(fault);
-        using var scene = new WalletScene(server.Url, TimeSpan.FromSeconds(0.4));
+        using var scene = new WalletScene(server.Url, FaultyNode.TimeLimitFor(fault));
         scene.Wallet.ImportAccountFromPrivateKey(Key);
         string? refusal = null;
         bool balance = false;

@@ -320,7 +320,13 @@ public sealed class AnvilNode : IDisposable
     }
 }
 
+/// <summary>
+/// One node for the wallet's chain tests, and one test at a time on it: some hold its mining
+/// (evm_setAutomine) or count its blocks and nonces, which a test beside them would move. The
+/// collection as a whole runs beside the others.
+/// </summary>
 [CollectionDefinition(Name)]
+[RunsLong]
 public sealed class DevchainCollection : ICollectionFixture<AnvilNode>
 {
     public const string Name = "Devchain";

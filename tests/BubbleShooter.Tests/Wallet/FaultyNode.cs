@@ -87,6 +87,13 @@ public sealed class FaultyNode : IDisposable
     private readonly Task? serving;
     private int requests;
 
+    /// <summary>
+    /// The wallet's time limit for a node with this fault: short for the node that never answers
+    /// (its fault is the time-out), long for the others, so that a slow answer on a loaded machine
+    /// is not taken for none.
+    /// </summary>
+    public static TimeSpan TimeLimitFor(NodeFault fault) => TimeSpan.FromSeconds(fault == NodeFault.NeverAnswers ? 0.4 : 20);
+
     public FaultyNode(NodeFault fault)
         : this(fault, request => Task.FromResult(Canned(fault, request)))
     {

@@ -4,6 +4,7 @@ using BubbleShooter.Wallet;
 
 namespace BubbleShooter.Tests.Wallet;
 
+[RunsLong]
 public sealed class KeyStoreTests
 {
     private const string VectorPassword = "testpassword";

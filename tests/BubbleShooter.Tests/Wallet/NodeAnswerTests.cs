@@ -2,13 +2,6 @@ using BubbleShooter.Wallet;
 
 namespace BubbleShooter.Tests.Wallet;
 
-// Alone, so the process's allocation count is this test's.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MeasuredAloneCollection
-{
-    public const string Name = "Measured alone";
-}
-
 [Collection(MeasuredAloneCollection.Name)]
 public sealed class HugeAnswerTests
 {

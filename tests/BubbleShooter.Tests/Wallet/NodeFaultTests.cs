@@ -23,7 +23,7 @@ public sealed class NodeFaultTests
     public void A_node_fault_becomes_the_routines_error_outcome_and_changes_nothing(NodeFault fault, string reason)
     {
         using var server = new FaultyNode(fault);
-        using var scene = new WalletScene(server.Url, TimeSpan.FromSeconds(0.4));
+        using var scene = new WalletScene(server.Url, FaultyNode.TimeLimitFor(fault));
         scene.Wallet.ImportAccountFromPrivateKey(Key);
         var address = scene.Wallet.publicAddress;
 

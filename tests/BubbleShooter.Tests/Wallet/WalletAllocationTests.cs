@@ -1,8 +1,8 @@
 namespace BubbleShooter.Tests.Wallet;
 
 // A fixed amount of memory per frame (none) on the idle wallet screens, measured on this thread after warm-up.
-[Collection(DevchainCollection.Name)]
-public sealed class WalletAllocationTests(AnvilNode node)
+[Collection(MeasuredAloneCollection.Name)]
+public sealed class WalletAllocationTests(AnvilNode node) : IClassFixture<AnvilNode>
 {
     [Fact]
     public void The_idle_wallet_panel_with_its_balance_QR_code_and_a_typed_amount_allocates_nothing_per_frame()

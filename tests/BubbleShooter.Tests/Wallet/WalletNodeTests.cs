@@ -113,6 +113,9 @@ public sealed class WalletNodeTests(AnvilNode node)
 
         Assert.True(fromDocument.Succeeded, fromDocument.Error);
         Assert.True(fromNobody.Succeeded, fromNobody.Error);
+        // Accepted is not yet mined: on a loaded machine the node's block comes a moment later.
+        node.Receipt(fromDocument.TransactionHash!);
+        node.Receipt(fromNobody.TransactionHash!);
         Assert.Equal(new BigInteger(18), node.Balance(to));
     }
 
