@@ -210,9 +210,10 @@ public sealed partial class BubbleShooterBase
             b.RaiseBubblesFinished();
             b.After(0.5f, static s =>
             {
+                var board = (BubbleShooterBase)s!;
                 AudioManager.Instance?.StopBGMusic();
-                AudioManager.Instance?.PlayGameWinSound();
-                ((BubbleShooterBase)s!).gameUI?.ShowGameWinUI();
+                board.PlayEndSound(won: true);
+                board.gameUI?.ShowGameWinUI();
             }, b);
             return false;
         }
@@ -293,6 +294,26 @@ public sealed partial class BubbleShooterBase
         }
 
         PlayPopSound();
+    }
+
+    // The end of a game (lost, or won by emptying the board) sounds on a source of the board's own
+    // for each jingle: a versus game ends a round every few minutes, and a one-shot source would be
+    // a new node each time.
+    private AudioSource? loseVoice;
+    private AudioSource? winVoice;
+
+    internal void PlayEndSound(bool won)
+    {
+        var clip = won ? AudioManager.Instance?.gameWinSound : AudioManager.Instance?.gameOverSound;
+        if (clip == null)
+        {
+            return;
+        }
+
+        ref var voice = ref won ? ref winVoice : ref loseVoice;
+        voice ??= Engine.CreateNode(won ? "Win voice" : "Lose voice", Node).AddComponent<AudioSource>();
+        voice.Clip = clip;
+        voice.Play();
     }
 
     // Pops overlap: a few sources of the board's own take turns, so a burst creates no node per bubble.

@@ -127,7 +127,7 @@ public sealed partial class BubbleShooterBase : Component
         set
         {
             scr = value;
-            gameUI?.SetScoreTxt(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            gameUI?.SetScore(value);
             if (!keepsOwnScore && scene?.Name != SurvivalSceneName)
             {
                 Engine.Store.SetInt(ScoreKey, value);
@@ -178,6 +178,9 @@ public sealed partial class BubbleShooterBase : Component
         delayedCalls.Reserve(cells + 8);
         bursts.Reserve(1);
         shots.Reserve(1);
+        objectShaker?.Reserve(2);
+        loseVoice = Engine.CreateNode("Lose voice", Node).AddComponent<AudioSource>();
+        winVoice = Engine.CreateNode("Win voice", Node).AddComponent<AudioSource>();
         ReserveRoutines((2 * cells) + 16);
         clusterStack.EnsureCapacity(cells);
         floatingScratch.EnsureCapacity(cells);
@@ -378,6 +381,7 @@ public sealed partial class BubbleShooterBase : Component
         {
             var copy = Engine.Instantiate(prefab);
             copy.SetActive(false);
+            copy.GetComponent<UI.ComboFX>()?.Follow(this);
             comboFXList.Add(copy);
         }
     }
