@@ -66,6 +66,7 @@ public sealed class HeadlessBackend : IBackend
         drawCalls = 0;
         TextsDrawn.Clear();
         TextSizesDrawn.Clear();
+        TextPositionsDrawn.Clear();
         TexturesDrawn.Clear();
         DisplayTextsDrawn.Clear();
     }
@@ -89,6 +90,7 @@ public sealed class HeadlessBackend : IBackend
         {
             TextsDrawn.Add(line);
             TextSizesDrawn.Add(fontSize);
+            TextPositionsDrawn.Add(screenPosition);
         }
 
         if (face == TextFace.Display && DisplayTextsDrawn.Count < 4096)
@@ -104,6 +106,9 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>The font size of each of <see cref="TextsDrawn"/>.</summary>
     public List<float> TextSizesDrawn { get; } = new(64);
+
+    /// <summary>Where each of <see cref="TextsDrawn"/> was drawn (its top-left corner).</summary>
+    public List<Vector2> TextPositionsDrawn { get; } = new(64);
 
     /// <summary>The textures drawn so far this frame: which, the source texels and the screen rectangle (unturned).</summary>
     public List<(TextureHandle Texture, RectF Source, RectF Screen)> TexturesDrawn { get; } = new(256);
@@ -127,6 +132,7 @@ public sealed class HeadlessBackend : IBackend
         {
             TextsDrawn.Add(text);
             TextSizesDrawn.Add(fontSize);
+            TextPositionsDrawn.Add(screenPosition);
         }
     }
 

@@ -9,6 +9,10 @@ public sealed partial class BubbleShooterBase
 {
     private const float BurstEffectSeconds = 2f;
 
+    // A group bursts a bubble every five physics ticks (ten a second) and each effect shows for
+    // two seconds: this many are ever shown at once, with a few to spare for the frame they overlap.
+    private const int BurstEffectsAtOnce = 24;
+
     private readonly List<Bubble> neighbourScratch = new(6);
     private readonly Stack<Bubble> clusterStack = new(64);
     private readonly List<Bubble> floatingScratch = new(64);
@@ -316,14 +320,8 @@ public sealed partial class BubbleShooterBase
         voice.Play();
     }
 
-    // Pops overlap: a few sources of the board's own take turns, so a burst creates no node per bubble.
-    private void PlayPopSound()
+    private AudioSource[] PopVoices()
     {
-        if (bubblePopSound == null)
-        {
-            return;
-        }
-
         if (popVoices == null)
         {
             var holder = Engine.CreateNode("Pop voices", Node);
@@ -334,11 +332,24 @@ public sealed partial class BubbleShooterBase
             }
         }
 
+        return popVoices;
+    }
+
+    // Pops overlap: a few sources of the board's own take turns, so a burst creates no node per bubble.
+    private void PlayPopSound()
+    {
+        if (bubblePopSound == null)
+        {
+            return;
+        }
+
+        var voices = PopVoices();
+
         // The first idle source, else the one whose pop began longest ago.
-        var source = popVoices[nextPopVoice];
+        var source = voices[nextPopVoice];
         for (int k = 0; k < PopVoiceCount; k++)
         {
-            var candidate = popVoices[(nextPopVoice + k) % PopVoiceCount];
+            var candidate = voices[(nextPopVoice + k) % PopVoiceCount];
             if (!candidate.IsPlaying)
             {
                 source = candidate;
@@ -346,7 +357,7 @@ public sealed partial class BubbleShooterBase
             }
         }
 
-        nextPopVoice = (Array.IndexOf(popVoices, source) + 1) % PopVoiceCount;
+        nextPopVoice = (Array.IndexOf(voices, source) + 1) % PopVoiceCount;
         source.Clip = bubblePopSound;
         source.Play();
     }

@@ -179,8 +179,13 @@ public sealed partial class BubbleShooterBase : Component
         bursts.Reserve(1);
         shots.Reserve(1);
         objectShaker?.Reserve(2);
+        bubbleBurstFXPooler?.Reserve(BurstEffectsAtOnce);
+        // The sources and callbacks play uses are made now, not on the game's first pop, fall or reload.
         loseVoice = Engine.CreateNode("Lose voice", Node).AddComponent<AudioSource>();
         winVoice = Engine.CreateNode("Win voice", Node).AddComponent<AudioSource>();
+        PopVoices();
+        bubbleLanded ??= s => BubbleLanded((Bubble)s!);
+        drawNextBubble ??= s => DrawNextBubble((List<int>)s!);
         ReserveRoutines((2 * cells) + 16);
         clusterStack.EnsureCapacity(cells);
         floatingScratch.EnsureCapacity(cells);

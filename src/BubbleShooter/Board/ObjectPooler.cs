@@ -11,10 +11,13 @@ public sealed class ObjectPooler : Component
 
     public List<Node> PooledObjects { get; } = [];
 
-    protected override void Start()
+    protected override void Start() => Reserve(poolSize);
+
+    /// <summary>Makes copies until the pool holds this many, so the busiest moment of play finds them ready.</summary>
+    public void Reserve(int count)
     {
-        PooledObjects.Clear();
-        for (int k = 0; k < poolSize; k++)
+        poolSize = Math.Max(poolSize, count);
+        while (PooledObjects.Count < poolSize && objectPrefab != null)
         {
             AddCopy();
         }
