@@ -10,8 +10,9 @@ public sealed partial class BubbleShooterBase
     private const float BurstEffectSeconds = 2f;
 
     // A group bursts a bubble every five physics ticks (ten a second) and each effect shows for
-    // two seconds: this many are ever shown at once, with a few to spare for the frame they overlap.
-    private const int BurstEffectsAtOnce = 24;
+    // two seconds: some twenty show at once, a few more where bursts overlap. The effects' pool
+    // grows into these copies made at the start rather than by new ones in play.
+    private const int BurstEffectsGrowth = 8;
 
     private readonly List<Bubble> neighbourScratch = new(6);
     private readonly Stack<Bubble> clusterStack = new(64);

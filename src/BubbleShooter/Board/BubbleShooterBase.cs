@@ -179,7 +179,7 @@ public sealed partial class BubbleShooterBase : Component
         bursts.Reserve(1);
         shots.Reserve(1);
         objectShaker?.Reserve(2);
-        bubbleBurstFXPooler?.Reserve(BurstEffectsAtOnce);
+        bubbleBurstFXPooler?.ReserveGrowth(BurstEffectsGrowth);
         // The sources and callbacks play uses are made now, not on the game's first pop, fall or reload.
         loseVoice = Engine.CreateNode("Lose voice", Node).AddComponent<AudioSource>();
         winVoice = Engine.CreateNode("Win voice", Node).AddComponent<AudioSource>();

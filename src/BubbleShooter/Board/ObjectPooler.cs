@@ -11,16 +11,30 @@ public sealed class ObjectPooler : Component
 
     public List<Node> PooledObjects { get; } = [];
 
-    protected override void Start() => Reserve(poolSize);
+    // Copies made ahead for the pool's growth, handed in when it runs dry instead of made in play.
+    private readonly Stack<Node> spares = new();
 
-    /// <summary>Makes copies until the pool holds this many, so the busiest moment of play finds them ready.</summary>
-    public void Reserve(int count)
+    protected override void Start()
     {
-        poolSize = Math.Max(poolSize, count);
-        while (PooledObjects.Count < poolSize && objectPrefab != null)
+        PooledObjects.Clear();
+        for (int k = 0; k < poolSize; k++)
         {
             AddCopy();
         }
+    }
+
+    /// <summary>
+    /// Makes this many copies now for the pool to grow by: an exhausted pool still answers null
+    /// and grows by one, as before, but from these, without instantiating during play.
+    /// </summary>
+    public void ReserveGrowth(int count)
+    {
+        while (spares.Count < count && objectPrefab != null)
+        {
+            spares.Push(MakeCopy(objectPrefab));
+        }
+
+        PooledObjects.EnsureCapacity(poolSize + count);
     }
 
     /// <summary>A free copy, or null; an exhausted growing pool adds a copy for a later request.</summary>
@@ -44,13 +58,25 @@ public sealed class ObjectPooler : Component
 
     private void AddCopy()
     {
-        if (objectPrefab == null)
+        while (spares.TryPop(out var spare))
         {
-            return;
+            if (spare.IsAlive)
+            {
+                PooledObjects.Add(spare);
+                return;
+            }
         }
 
-        var copy = Engine.Instantiate(objectPrefab, Node);
+        if (objectPrefab != null)
+        {
+            PooledObjects.Add(MakeCopy(objectPrefab));
+        }
+    }
+
+    private Node MakeCopy(Prefab prefab)
+    {
+        var copy = Engine.Instantiate(prefab, Node);
         copy.SetActive(false);
-        PooledObjects.Add(copy);
+        return copy;
     }
 }
