@@ -104,8 +104,9 @@ public sealed partial class RaylibBackend
     // Since when each size has been asked for in every frame; a size asked for this long is at rest.
     private static readonly long RestTicks = Stopwatch.Frequency / 6;
     private static readonly long UnusedFontTicks = Stopwatch.Frequency / 2;
-    private Dictionary<int, long> wantedThisFrame = [];
-    private Dictionary<int, long> wantedLastFrame = [];
+    // Room for more sizes than a frame asks for: a frame with more than any before would grow them in play.
+    private Dictionary<int, long> wantedThisFrame = new(64);
+    private Dictionary<int, long> wantedLastFrame = new(64);
 
     public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color) => DrawText(text, screenPosition, fontSize, color, TextFace.Body);
 
