@@ -77,8 +77,9 @@ public sealed partial class RaylibBackend
     // Since when each size has been asked for in every frame; a size asked for this long is at rest.
     private static readonly long RestTicks = Stopwatch.Frequency / 6;
     private static readonly long UnusedFontTicks = Stopwatch.Frequency / 2;
-    private Dictionary<int, long> wantedThisFrame = [];
-    private Dictionary<int, long> wantedLastFrame = [];
+    // Room for more sizes than a frame asks for: a frame with more than any before would grow them in play.
+    private Dictionary<int, long> wantedThisFrame = new(64);
+    private Dictionary<int, long> wantedLastFrame = new(64);
 
     public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color) => DrawText(text, screenPosition, fontSize, color, TextFace.Body);
 
@@ -98,15 +99,20 @@ public sealed partial class RaylibBackend
         faceFileTypes[(int)TextFace.Display] = fileType ?? ".ttf";
     }
 
-    public unsafe Vector2 MeasureText(string text, float fontSize, TextFace face)
+    public Vector2 MeasureText(string text, float fontSize, TextFace face)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return MeasureText(text.AsSpan(), fontSize, face);
+    }
+
+    public unsafe Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize, TextFace face)
+    {
         float pixels = fontSize * view.Scale;
         var font = FontFor(pixels, face, loadAnySize: false);
         Span<byte> utf8 = Utf8Buffer(text, stackalloc byte[StackTextBytes]);
         float width = 0f;
         int lines = 0;
-        foreach (var line in text.AsSpan().EnumerateLines())
+        foreach (var line in text.EnumerateLines())
         {
             lines++;
             if (!line.IsEmpty)
@@ -121,10 +127,39 @@ public sealed partial class RaylibBackend
         return new Vector2(width / view.Scale, fontSize + ((lines - 1) * fontSize * LineAdvance));
     }
 
+    // A label's own characters (a score, a count) are drawn without a string: the frame keeps a
+    // copy of them for a screenshot drawn again later, in a buffer kept from frame to frame.
+    public void DrawText(ReadOnlySpan<char> line, Vector2 screenPosition, float fontSize, ColorF color, TextFace face)
+    {
+        if (recordedChars.Length - recordedCharCount < line.Length)
+        {
+            Array.Resize(ref recordedChars, Math.Max(recordedChars.Length * 2, recordedCharCount + line.Length));
+        }
+
+        line.CopyTo(recordedChars.AsSpan(recordedCharCount));
+        recording.Add(new DrawCall(DrawKind.Text, (int)face, default, screenPosition, new Vector2(fontSize, 0), default, 0, color, null, recordedCharCount, line.Length));
+        recordedCharCount += line.Length;
+        DrawTextNow(line, screenPosition, fontSize, color, face, loadAnySize: false);
+    }
+
+    private char[] recordedChars = new char[1024];
+    private char[] lastFrameChars = new char[1024];
+    private int recordedCharCount;
+
+    // The text of a call of the frame just presented, for drawing it again.
+    private ReadOnlySpan<char> RecordedText(in DrawCall call) =>
+        call.Text is { } text ? text : lastFrameChars.AsSpan(call.CharStart, call.CharCount);
+
+    private void EndRecordedChars()
+    {
+        (recordedChars, lastFrameChars) = (lastFrameChars, recordedChars);
+        recordedCharCount = 0;
+    }
+
     // The outline's ink: the deep violet of the game's shadows.
     private static readonly ColorF OutlineInk = new(0.13f, 0.06f, 0.24f);
 
-    private void DrawTextNow(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face, bool loadAnySize)
+    private void DrawTextNow(ReadOnlySpan<char> text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face, bool loadAnySize)
     {
         if (face != TextFace.Display)
         {
@@ -146,7 +181,7 @@ public sealed partial class RaylibBackend
         DrawTextOnce(text, screenPosition, fontSize, color, face, loadAnySize);
     }
 
-    private unsafe void DrawTextOnce(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face, bool loadAnySize)
+    private unsafe void DrawTextOnce(ReadOnlySpan<char> text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face, bool loadAnySize)
     {
         var tint = ToColor(color);
         float pixels = fontSize * view.Scale;
@@ -157,7 +192,7 @@ public sealed partial class RaylibBackend
         position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         Span<byte> utf8 = Utf8Buffer(text, stackalloc byte[StackTextBytes]);
         float y = position.Y;
-        foreach (var line in text.AsSpan().EnumerateLines())
+        foreach (var line in text.EnumerateLines())
         {
             if (!line.IsEmpty)
             {
@@ -363,7 +398,7 @@ public sealed partial class RaylibBackend
     }
 
     // raylib wants zero-terminated UTF-8; ordinary texts are encoded on the stack, without garbage.
-    private static Span<byte> Utf8Buffer(string text, Span<byte> stack)
+    private static Span<byte> Utf8Buffer(ReadOnlySpan<char> text, Span<byte> stack)
     {
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         return max <= stack.Length ? stack : new byte[max];

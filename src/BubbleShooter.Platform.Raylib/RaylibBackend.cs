@@ -209,6 +209,7 @@ public sealed partial class RaylibBackend : IBackend
         EndBlendMode();
         EndDrawing();
         (recording, lastFrame) = (lastFrame, recording);
+        EndRecordedChars();
         lastClear = clearOfRecording;
         anyFramePresented = true;
         EndFontFrame();
@@ -405,7 +406,7 @@ public sealed partial class RaylibBackend : IBackend
                     DrawRectangleNow(c.Rect, c.Color);
                     break;
                 case DrawKind.Text:
-                    DrawTextNow(c.Text!, c.Position, c.Size.X, c.Color, (TextFace)c.TextureId, loadAnySize: true);
+                    DrawTextNow(RecordedText(c), c.Position, c.Size.X, c.Color, (TextFace)c.TextureId, loadAnySize: true);
                     break;
                 case DrawKind.ClipBegin:
                     BeginClipNow(c.Rect);
@@ -537,7 +538,7 @@ internal enum DrawKind : byte
 }
 
 /// <summary>One drawing call of a frame, in logical coordinates (a text keeps its size in Size.X).</summary>
-internal readonly record struct DrawCall(DrawKind Kind, int TextureId, RectF Rect, Vector2 Position, Vector2 Size, Vector2 Pivot, float Rotation, ColorF Color, string? Text);
+internal readonly record struct DrawCall(DrawKind Kind, int TextureId, RectF Rect, Vector2 Position, Vector2 Size, Vector2 Pivot, float Rotation, ColorF Color, string? Text, int CharStart = 0, int CharCount = 0);
 
 internal struct TextureEntry(Texture2D texture)
 {

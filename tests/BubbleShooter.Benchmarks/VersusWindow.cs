@@ -40,7 +40,9 @@ internal static class VersusWindow
             match.launchers[1].pilot = new VersusBot(BotStrength.Normal, 2);
 
             // Steady play: frames a second and allocation per frame past the warm-up.
-            long allocated = 0;
+            long allocated = 0, allocatedLastHalf = 0;
+            var allocating = new List<string>();
+            int allocatingFrames = 0;
             var clock = Stopwatch.StartNew();
             for (int k = 0; k < WarmupFrames + PlayFrames; k++)
             {
@@ -51,9 +53,17 @@ internal static class VersusWindow
 
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 engine.RunFrame();
-                if (k >= WarmupFrames)
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (k >= WarmupFrames && bytes > 0)
                 {
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    allocated += bytes;
+                    allocatingFrames++;
+                    // The first shots, pops and sources of a game are made in the first half; the second is play at rest.
+                    allocatedLastHalf += k >= WarmupFrames + (PlayFrames / 2) ? bytes : 0;
+                    if (allocating.Count < 40)
+                    {
+                        allocating.Add(string.Create(CultureInfo.InvariantCulture, $"{k}:{bytes}"));
+                    }
                 }
             }
 
@@ -105,7 +115,7 @@ internal static class VersusWindow
             draws.Sort();
             medianDraw = draws[draws.Count / 2];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"benchmark\":\"versus, window\",\"longestUpdateMsDuringAttack\":{longestUpdate:0.0},\"medianDrawMsDuringAttack\":{medianDraw:0.0},\"fps\":{fps:0.0},\"bytesPerFrame\":{(double)allocated / PlayFrames:0.0},\"framesMeasured\":{PlayFrames},\"attackBubbles\":{match.AttacksSent[0]},\"longestFrameMsDuringAttack\":{longest:0.0},\"exceptions\":{engine.ExceptionCount}}}"));
+                $"{{\"benchmark\":\"versus, window\",\"longestUpdateMsDuringAttack\":{longestUpdate:0.0},\"medianDrawMsDuringAttack\":{medianDraw:0.0},\"fps\":{fps:0.0},\"bytesPerFrame\":{(double)allocated / PlayFrames:0.0},\"bytesPerFrameSecondHalf\":{(double)allocatedLastHalf / (PlayFrames / 2):0.0},\"allocatingFrames\":{allocatingFrames},\"firstAllocatingFrames\":\"{string.Join(' ', allocating)}\",\"framesMeasured\":{PlayFrames},\"attackBubbles\":{match.AttacksSent[0]},\"longestFrameMsDuringAttack\":{longest:0.0},\"exceptions\":{engine.ExceptionCount}}}"));
 
             // The match panel: the left board loses two rounds at its bottom row.
             for (int r = 0; r < 2 && match.Phase != MatchPhase.MatchOver; r++)

@@ -10,7 +10,10 @@ public sealed class HeadlessBackend : IBackend
 {
     // The name a played sound is recorded under is worked out once, at load: playing allocates nothing.
     private readonly Dictionary<int, (string Path, float Length, string Name)> sounds = [];
-    private readonly Dictionary<int, Voice> voices = [];
+    private readonly Dictionary<int, Voice> voices = new(256);
+
+    // Voices made ready at the start and reused: a sound source's first play makes no garbage.
+    private readonly Stack<Voice> spareVoices = new(Enumerable.Range(0, 64).Select(_ => new Voice()));
     private int nextId = 1;
 
     public bool IsHeadless => true;
@@ -63,12 +66,13 @@ public sealed class HeadlessBackend : IBackend
         drawCalls = 0;
         TextsDrawn.Clear();
         TextSizesDrawn.Clear();
+        TextPositionsDrawn.Clear();
         TexturesDrawn.Clear();
         DisplayTextsDrawn.Clear();
     }
 
     /// <summary>Of those, the texts drawn in the display face.</summary>
-    public List<string> DisplayTextsDrawn { get; } = new(256);
+    public DrawnTexts DisplayTextsDrawn { get; } = new();
 
     public void DrawText(string text, Vector2 screenPosition, float fontSize, ColorF color, TextFace face)
     {
@@ -79,11 +83,32 @@ public sealed class HeadlessBackend : IBackend
         }
     }
 
+    public void DrawText(ReadOnlySpan<char> line, Vector2 screenPosition, float fontSize, ColorF color, TextFace face)
+    {
+        drawCalls++;
+        if (TextsDrawn.Count < 4096)
+        {
+            TextsDrawn.Add(line);
+            TextSizesDrawn.Add(fontSize);
+            TextPositionsDrawn.Add(screenPosition);
+        }
+
+        if (face == TextFace.Display && DisplayTextsDrawn.Count < 4096)
+        {
+            DisplayTextsDrawn.Add(line);
+        }
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> line, float fontSize, TextFace face) => new(line.Length * fontSize * 0.55f, fontSize);
+
     /// <summary>The texts drawn so far this frame, in draw order.</summary>
-    public List<string> TextsDrawn { get; } = new(64);
+    public DrawnTexts TextsDrawn { get; } = new();
 
     /// <summary>The font size of each of <see cref="TextsDrawn"/>.</summary>
     public List<float> TextSizesDrawn { get; } = new(64);
+
+    /// <summary>Where each of <see cref="TextsDrawn"/> was drawn (its top-left corner).</summary>
+    public List<Vector2> TextPositionsDrawn { get; } = new(64);
 
     /// <summary>The textures drawn so far this frame: which, the source texels and the screen rectangle (unturned).</summary>
     public List<(TextureHandle Texture, RectF Source, RectF Screen)> TexturesDrawn { get; } = new(256);
@@ -107,6 +132,7 @@ public sealed class HeadlessBackend : IBackend
         {
             TextsDrawn.Add(text);
             TextSizesDrawn.Add(fontSize);
+            TextPositionsDrawn.Add(screenPosition);
         }
     }
 
@@ -133,11 +159,20 @@ public sealed class HeadlessBackend : IBackend
     public VoiceHandle CreateVoice(SoundHandle sound)
     {
         int id = nextId++;
-        voices[id] = new Voice { Sound = sound.Id };
+        var v = spareVoices.TryPop(out var spare) ? spare : new Voice();
+        v.Sound = sound.Id;
+        voices[id] = v;
         return new VoiceHandle(id);
     }
 
-    public void DestroyVoice(VoiceHandle voice) => voices.Remove(voice.Id);
+    public void DestroyVoice(VoiceHandle voice)
+    {
+        if (voices.Remove(voice.Id, out var v))
+        {
+            v.Reset();
+            spareVoices.Push(v);
+        }
+    }
 
     public void PlayVoice(VoiceHandle voice, bool loop)
     {
@@ -307,7 +342,66 @@ public sealed class HeadlessBackend : IBackend
         public bool Loop;
         public float Volume = 1;
         public float PlayedSeconds;
+
+        public void Reset()
+        {
+            Playing = Paused = Loop = false;
+            Volume = 1;
+            PlayedSeconds = 0;
+        }
     }
+}
+
+/// <summary>
+/// The texts of one frame, in draw order. A text drawn from a label's own characters is copied
+/// into a buffer kept from frame to frame, and becomes a string only when it is read.
+/// </summary>
+public sealed class DrawnTexts : IReadOnlyList<string>
+{
+    private readonly List<(string? Text, int Start, int Length)> drawn = new(64);
+    private char[] copied = new char[1024];
+    private int used;
+
+    public int Count => drawn.Count;
+
+    public string this[int index]
+    {
+        get
+        {
+            var (text, start, length) = drawn[index];
+            return text ?? new string(copied, start, length);
+        }
+    }
+
+    public void Add(string text) => drawn.Add((text, 0, text.Length));
+
+    public void Add(ReadOnlySpan<char> line)
+    {
+        if (used + line.Length > copied.Length)
+        {
+            Array.Resize(ref copied, Math.Max(copied.Length * 2, used + line.Length));
+        }
+
+        line.CopyTo(copied.AsSpan(used));
+        drawn.Add((null, used, line.Length));
+        used += line.Length;
+    }
+
+    public void Clear()
+    {
+        drawn.Clear();
+        used = 0;
+    }
+
+    public IEnumerator<string> GetEnumerator()
+    {
+        for (int k = 0; k < drawn.Count; k++)
+        {
+            yield return this[k];
+        }
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>A clip the headless backend was asked to play.</summary>

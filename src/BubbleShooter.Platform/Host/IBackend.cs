@@ -63,6 +63,15 @@ public interface IBackend : IDisposable
 
     Vector2 MeasureText(string text, float fontSize, TextFace face) => MeasureText(text, fontSize);
 
+    /// <summary>
+    /// Draws one line from a buffer the caller owns (a label's own characters), so a number that
+    /// changes during play is shown without a string. A backend that takes only strings makes one.
+    /// </summary>
+    void DrawText(ReadOnlySpan<char> line, Vector2 screenPosition, float fontSize, ColorF color, TextFace face) =>
+        DrawText(new string(line), screenPosition, fontSize, color, face);
+
+    Vector2 MeasureText(ReadOnlySpan<char> line, float fontSize, TextFace face) => MeasureText(new string(line), fontSize, face);
+
     /// <summary>Whether the body face has a picture for this character (a backend that draws nothing: every one).</summary>
     bool CanDraw(char c) => true;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace BubbleShooter.Platform;
@@ -20,10 +21,73 @@ public sealed class UiText : Component
     private float wrappedSize;
     private float wrappedWidth;
 
+    // A label whose words change during play (a score, a count) keeps its characters here and is
+    // drawn from them: a new number is written over the old one instead of making a string a change.
+    private char[] chars = [];
+    private int charCount;
+    private bool showsChars;
+    private bool textBehind;
+
+    /// <summary>The shown text; for a label set from characters, a string is made only when this is read.</summary>
     public string Text
     {
-        get => text;
-        set => text = value ?? "";
+        get
+        {
+            if (showsChars && textBehind)
+            {
+                text = new string(chars, 0, charCount);
+                textBehind = false;
+            }
+
+            return text;
+        }
+
+        set
+        {
+            text = value ?? "";
+            showsChars = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows these characters, copied into the label's own buffer: no string is made, and the
+    /// buffer grows only for a text longer than any before.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (showsChars && value.SequenceEqual(chars.AsSpan(0, charCount)))
+        {
+            return;
+        }
+
+        if (value.Length > chars.Length)
+        {
+            chars = new char[Math.Max(value.Length, Math.Max(16, chars.Length * 2))];
+        }
+
+        value.CopyTo(chars);
+        charCount = value.Length;
+        showsChars = true;
+        textBehind = true;
+    }
+
+    /// <summary>Makes room for this many characters now, so the first <see cref="SetText(ReadOnlySpan{char})"/> in play allocates nothing.</summary>
+    public void ReserveChars(int count)
+    {
+        if (count > chars.Length)
+        {
+            Array.Resize(ref chars, count);
+        }
+    }
+
+    /// <summary>Shows a number (after an optional prefix, "INCOMING 3") without making a string.</summary>
+    public void SetNumber(int value, ReadOnlySpan<char> prefix = default)
+    {
+        int room = prefix.Length + 11;
+        Span<char> shown = room <= 128 ? stackalloc char[room] : new char[room];
+        prefix.CopyTo(shown);
+        value.TryFormat(shown[prefix.Length..], out int digits, provider: CultureInfo.InvariantCulture);
+        SetText(shown[..(prefix.Length + digits)]);
     }
 
     /// <summary>Logical pixels; the game's labels are 18 and up.</summary>
@@ -48,9 +112,23 @@ public sealed class UiText : Component
     internal void Draw(IBackend backend, RectF rect, ColorF tint)
     {
         var color = Color * tint;
-        if (color.A <= 0 || text.Length == 0)
+        if (color.A <= 0 || (showsChars ? charCount : text.Length) == 0)
         {
             return;
+        }
+
+        if (showsChars)
+        {
+            var shown = chars.AsSpan(0, charCount);
+            if (!Wrap && charCount <= MaxShownChars && !shown.Contains('\n'))
+            {
+                float lineWidth = backend.MeasureText(shown, FontSize, Face).X;
+                backend.DrawText(shown, new Vector2(AlignedX(rect, lineWidth), rect.Y + ((rect.Height - FontSize) / 2)), FontSize, color, Face);
+                return;
+            }
+
+            // Lines to wrap or break are laid out as a string: made once, kept until the characters change.
+            _ = Text;
         }
 
         Layout(backend, rect.Width);
@@ -66,17 +144,18 @@ public sealed class UiText : Component
             var line = lines[k];
             float size = lineSizes[k];
             float width = backend.MeasureText(line, size, Face).X;
-            float x = Align switch
-            {
-                TextAlign.Center => rect.X + ((rect.Width - width) / 2),
-                TextAlign.Right => rect.Right - width,
-                _ => rect.X,
-            };
-            backend.DrawText(line, new Vector2(x, y), size, color, Face);
+            backend.DrawText(line, new Vector2(AlignedX(rect, width), y), size, color, Face);
 
             y += size * LineAdvance;
         }
     }
+
+    private float AlignedX(RectF rect, float width) => Align switch
+    {
+        TextAlign.Center => rect.X + ((rect.Width - width) / 2),
+        TextAlign.Right => rect.Right - width,
+        _ => rect.X,
+    };
 
     // Lines are made again only when the text, its size or the width changed.
     private void Layout(IBackend backend, float width)

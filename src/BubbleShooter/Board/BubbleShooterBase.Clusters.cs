@@ -9,6 +9,11 @@ public sealed partial class BubbleShooterBase
 {
     private const float BurstEffectSeconds = 2f;
 
+    // A group bursts a bubble every five physics ticks (ten a second) and each effect shows for
+    // two seconds: some twenty show at once, a few more where bursts overlap. The effects' pool
+    // grows into these copies made at the start rather than by new ones in play.
+    private const int BurstEffectsGrowth = 8;
+
     private readonly List<Bubble> neighbourScratch = new(6);
     private readonly Stack<Bubble> clusterStack = new(64);
     private readonly List<Bubble> floatingScratch = new(64);
@@ -210,9 +215,10 @@ public sealed partial class BubbleShooterBase
             b.RaiseBubblesFinished();
             b.After(0.5f, static s =>
             {
+                var board = (BubbleShooterBase)s!;
                 AudioManager.Instance?.StopBGMusic();
-                AudioManager.Instance?.PlayGameWinSound();
-                ((BubbleShooterBase)s!).gameUI?.ShowGameWinUI();
+                board.PlayEndSound(won: true);
+                board.gameUI?.ShowGameWinUI();
             }, b);
             return false;
         }
@@ -295,14 +301,28 @@ public sealed partial class BubbleShooterBase
         PlayPopSound();
     }
 
-    // Pops overlap: a few sources of the board's own take turns, so a burst creates no node per bubble.
-    private void PlayPopSound()
+    // The end of a game (lost, or won by emptying the board) sounds on a source of the board's own
+    // for each jingle: a versus game ends a round every few minutes, and a one-shot source would be
+    // a new node each time.
+    private AudioSource? loseVoice;
+    private AudioSource? winVoice;
+
+    internal void PlayEndSound(bool won)
     {
-        if (bubblePopSound == null)
+        var clip = won ? AudioManager.Instance?.gameWinSound : AudioManager.Instance?.gameOverSound;
+        if (clip == null)
         {
             return;
         }
 
+        ref var voice = ref won ? ref winVoice : ref loseVoice;
+        voice ??= Engine.CreateNode(won ? "Win voice" : "Lose voice", Node).AddComponent<AudioSource>();
+        voice.Clip = clip;
+        voice.Play();
+    }
+
+    private AudioSource[] PopVoices()
+    {
         if (popVoices == null)
         {
             var holder = Engine.CreateNode("Pop voices", Node);
@@ -313,11 +333,24 @@ public sealed partial class BubbleShooterBase
             }
         }
 
+        return popVoices;
+    }
+
+    // Pops overlap: a few sources of the board's own take turns, so a burst creates no node per bubble.
+    private void PlayPopSound()
+    {
+        if (bubblePopSound == null)
+        {
+            return;
+        }
+
+        var voices = PopVoices();
+
         // The first idle source, else the one whose pop began longest ago.
-        var source = popVoices[nextPopVoice];
+        var source = voices[nextPopVoice];
         for (int k = 0; k < PopVoiceCount; k++)
         {
-            var candidate = popVoices[(nextPopVoice + k) % PopVoiceCount];
+            var candidate = voices[(nextPopVoice + k) % PopVoiceCount];
             if (!candidate.IsPlaying)
             {
                 source = candidate;
@@ -325,7 +358,7 @@ public sealed partial class BubbleShooterBase
             }
         }
 
-        nextPopVoice = (Array.IndexOf(popVoices, source) + 1) % PopVoiceCount;
+        nextPopVoice = (Array.IndexOf(voices, source) + 1) % PopVoiceCount;
         source.Clip = bubblePopSound;
         source.Play();
     }

@@ -19,7 +19,7 @@ public sealed partial class BubbleShooterBase
         return colors;
     }
 
-    private void FillRemainingColors(List<int> colors)
+    internal void FillRemainingColors(List<int> colors)
     {
         colors.Clear();
         if (bubbles == null)

@@ -85,7 +85,7 @@ public sealed partial class BubbleShooterBase
         After(1f, static s =>
         {
             var b = (BubbleShooterBase)s!;
-            AudioManager.Instance?.PlayGameOverSound();
+            b.PlayEndSound(won: false);
             b.KillAllBubbles();
             b.After(1f, static s2 => ((BubbleShooterBase)s2!).gameUI?.ShowGameOverUI(), b);
         }, this);

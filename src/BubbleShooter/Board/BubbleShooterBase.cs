@@ -127,7 +127,7 @@ public sealed partial class BubbleShooterBase : Component
         set
         {
             scr = value;
-            gameUI?.SetScoreTxt(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            gameUI?.SetScore(value);
             if (!keepsOwnScore && scene?.Name != SurvivalSceneName)
             {
                 Engine.Store.SetInt(ScoreKey, value);
@@ -178,6 +178,14 @@ public sealed partial class BubbleShooterBase : Component
         delayedCalls.Reserve(cells + 8);
         bursts.Reserve(1);
         shots.Reserve(1);
+        objectShaker?.Reserve(2);
+        bubbleBurstFXPooler?.ReserveGrowth(BurstEffectsGrowth);
+        // The sources and callbacks play uses are made now, not on the game's first pop, fall or reload.
+        loseVoice = Engine.CreateNode("Lose voice", Node).AddComponent<AudioSource>();
+        winVoice = Engine.CreateNode("Win voice", Node).AddComponent<AudioSource>();
+        PopVoices();
+        bubbleLanded ??= s => BubbleLanded((Bubble)s!);
+        drawNextBubble ??= s => DrawNextBubble((List<int>)s!);
         ReserveRoutines((2 * cells) + 16);
         clusterStack.EnsureCapacity(cells);
         floatingScratch.EnsureCapacity(cells);
@@ -378,6 +386,7 @@ public sealed partial class BubbleShooterBase : Component
         {
             var copy = Engine.Instantiate(prefab);
             copy.SetActive(false);
+            copy.GetComponent<UI.ComboFX>()?.Follow(this);
             comboFXList.Add(copy);
         }
     }

@@ -11,6 +11,9 @@ public sealed class ObjectPooler : Component
 
     public List<Node> PooledObjects { get; } = [];
 
+    // Copies made ahead for the pool's growth, handed in when it runs dry instead of made in play.
+    private readonly Stack<Node> spares = new();
+
     protected override void Start()
     {
         PooledObjects.Clear();
@@ -18,6 +21,20 @@ public sealed class ObjectPooler : Component
         {
             AddCopy();
         }
+    }
+
+    /// <summary>
+    /// Makes this many copies now for the pool to grow by: an exhausted pool still answers null
+    /// and grows by one, as before, but from these, without instantiating during play.
+    /// </summary>
+    public void ReserveGrowth(int count)
+    {
+        while (spares.Count < count && objectPrefab != null)
+        {
+            spares.Push(MakeCopy(objectPrefab));
+        }
+
+        PooledObjects.EnsureCapacity(poolSize + count);
     }
 
     /// <summary>A free copy, or null; an exhausted growing pool adds a copy for a later request.</summary>
@@ -41,13 +58,25 @@ public sealed class ObjectPooler : Component
 
     private void AddCopy()
     {
-        if (objectPrefab == null)
+        while (spares.TryPop(out var spare))
         {
-            return;
+            if (spare.IsAlive)
+            {
+                PooledObjects.Add(spare);
+                return;
+            }
         }
 
-        var copy = Engine.Instantiate(objectPrefab, Node);
+        if (objectPrefab != null)
+        {
+            PooledObjects.Add(MakeCopy(objectPrefab));
+        }
+    }
+
+    private Node MakeCopy(Prefab prefab)
+    {
+        var copy = Engine.Instantiate(prefab, Node);
         copy.SetActive(false);
-        PooledObjects.Add(copy);
+        return copy;
     }
 }

@@ -8,6 +8,9 @@ public sealed class ObjectShaker : Component
 {
     private readonly StepsPool<ShakeSteps> shakes = new();
 
+    /// <summary>Makes this many shakes ready, so a shake in play allocates nothing.</summary>
+    public void Reserve(int count) => shakes.Reserve(count);
+
     public Routine Shake(Transform objToShake, Func<bool> until, float amount, int interval, Action? postShakeAction = null) =>
         StartRoutine(Prepare(objToShake, until, amount, interval, postShakeAction));
 

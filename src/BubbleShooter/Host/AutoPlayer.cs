@@ -26,6 +26,10 @@ public sealed class AutoPlayer : Component
     private int clickFrames;
     private readonly ShotSketch sketch = new();
 
+    // The end panels of the board's scene, found once per board: looking them up every frame of
+    // an ended game would make a list a frame.
+    private readonly List<UI.GamePanel> endPanels = new(4);
+
     private enum Phase
     {
         WaitingForLauncher,
@@ -64,6 +68,12 @@ public sealed class AutoPlayer : Component
         {
             board = Engine.FindObjectOfType<BubbleShooterBase>();
             controller = Engine.FindObjectOfType<PlayerController>();
+            endPanels.Clear();
+            if (board != null)
+            {
+                endPanels.AddRange(Engine.FindObjectsOfType<UI.GamePanel>(includeInactive: true));
+            }
+
             phase = Phase.WaitingForLauncher;
             endedFor = 0;
             if (board == null)
@@ -144,9 +154,9 @@ public sealed class AutoPlayer : Component
     // The button a player goes on with once an end panel is up and taking clicks.
     private Button? EndPanelButton()
     {
-        foreach (var panel in Engine.FindObjectsOfType<UI.GamePanel>())
+        foreach (var panel in endPanels)
         {
-            if (!panel.IsShown)
+            if (!panel.Node.IsAlive || !panel.Node.ActiveInHierarchy || !panel.IsShown)
             {
                 continue;
             }

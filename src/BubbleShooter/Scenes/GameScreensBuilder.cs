@@ -36,6 +36,8 @@ public static class GameScreensBuilder
         Ui.Anchor(pill.Node, new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(190, 60));
         var score = Label(pill.Node, "Score", hud.ScoreText, 34);
         Ui.Stretch(score.Node);
+        // Room for any score's digits now: the first points of the game then allocate nothing.
+        score.ReserveChars(11);
         hud.scoreTxt = score;
         if (puzzle)
         {

@@ -32,6 +32,7 @@ public sealed class ComboFX : Component
     private float age;
     private float endingFor = -1;
     private BubbleShooterBase? board;
+    private bool givenBoard;
 
     public bool IsShowing => Node.ActiveInHierarchy && age < duration;
 
@@ -42,23 +43,42 @@ public sealed class ComboFX : Component
     {
         age = 0;
         endingFor = -1;
-        var found = Engine.FindObjectOfType<BubbleShooterBase>();
-        if (found != board)
+        if (!givenBoard)
         {
-            // Subscribed once per board, not once per showing: each subscription allocates, and
-            // End ignores the board's events while the word is hidden.
-            Unsubscribe();
-            board = found;
-            if (board != null)
-            {
-                board.GameOver += End;
-                board.BubblesFinished += End;
-            }
+            Watch(Engine.FindObjectOfType<BubbleShooterBase>());
         }
 
         if (board is { IsGameOver: true })
         {
             End();
+        }
+    }
+
+    /// <summary>
+    /// The board whose end fades this word, given by the board that made it: subscribed now,
+    /// before play, and never looked up again (with two boards the first found may not be its own).
+    /// </summary>
+    public void Follow(BubbleShooterBase owner)
+    {
+        givenBoard = true;
+        Watch(owner);
+    }
+
+    // Subscribed once per board, not once per showing: each subscription allocates, and End
+    // ignores the board's events while the word is hidden.
+    private void Watch(BubbleShooterBase? found)
+    {
+        if (found == board)
+        {
+            return;
+        }
+
+        Unsubscribe();
+        board = found;
+        if (board != null)
+        {
+            board.GameOver += End;
+            board.BubblesFinished += End;
         }
     }
 

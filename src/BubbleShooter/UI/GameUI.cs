@@ -20,17 +20,15 @@ public sealed class GameUI : Component
     public GameOverUI? gameOverUI;
 
     /// <summary>The score as last written, digits only.</summary>
-    public string ScoreText => scoreTxt?.Text ?? pendingScore;
+    public string ScoreText => scoreTxt?.Text ?? pendingScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private string pendingScore = "0";
+    private int pendingScore;
 
-    public void SetScoreTxt(string txt)
+    /// <summary>Shows the score; the label writes the digits over its own, so a shot that scores makes no string.</summary>
+    public void SetScore(int score)
     {
-        pendingScore = txt ?? "";
-        if (scoreTxt != null)
-        {
-            scoreTxt.Text = pendingScore;
-        }
+        pendingScore = score;
+        scoreTxt?.SetNumber(score);
     }
 
     public void SetGameWinUI(GameWinUI? ui) => gameWinUI = ui;

@@ -28,11 +28,31 @@ public sealed class ReadyFX : Component
 
     private float age;
 
+    /// <summary>Real seconds after which the call hides itself; shown again, it plays from the start.</summary>
+    public float hideAfterSeconds = float.PositiveInfinity;
+
     public string CurrentText => age < ReadyFor ? "READY?" : "GO!";
 
     protected override void Start() => GetComponent<ClipPlayer>()?.Play("Ready");
 
-    protected override void Update() => age += Engine.Time.UnscaledDeltaTime;
+    // A call that has played before (a versus game shows one every round) starts over.
+    protected override void OnEnable()
+    {
+        if (age > 0)
+        {
+            age = 0;
+            GetComponent<ClipPlayer>()?.Play("Ready");
+        }
+    }
+
+    protected override void Update()
+    {
+        age += Engine.Time.UnscaledDeltaTime;
+        if (age >= hideAfterSeconds)
+        {
+            Node.SetActive(false);
+        }
+    }
 
     protected override void OnGui(Gui gui)
     {

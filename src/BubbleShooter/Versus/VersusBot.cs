@@ -34,7 +34,7 @@ public sealed record BotProfile(float ReactionSeconds, float AimErrorDegrees, fl
 public sealed class VersusBot(BotStrength strength, int seed) : IVersusPilot
 {
     private readonly BotProfile profile = BotProfile.For(strength);
-    private Random random = new(seed);
+    private readonly SeededRandom random = new(seed);
     private readonly ShotPlanner planner = new();
     private float waited;
     private float? target;
@@ -50,7 +50,7 @@ public sealed class VersusBot(BotStrength strength, int seed) : IVersusPilot
     public void Reseed(int newSeed)
     {
         Seed = newSeed;
-        random = new Random(newSeed);
+        random.Reseed(newSeed);
         waited = 0;
         target = null;
         swapFirst = false;

@@ -15,6 +15,9 @@ namespace BubbleShooter.Versus;
 public sealed class VersusHud : Component
 {
     public const int IncomingShown = 10;
+
+    // Room in a label's buffer for a number's digits and sign.
+    private const int ScoreChars = 11;
     private static readonly ColorF Warning = new(1f, 0.55f, 0.45f);
 
     public VersusMatch? match;
@@ -43,6 +46,9 @@ public sealed class VersusHud : Component
     private readonly int[] shownScore = [-1, -1];
     private readonly int[] shownIncoming = [-1, -1];
     private readonly int[] shownWins = [-1, -1];
+
+    // The names do not change during a match: each winner's heading is made once.
+    private readonly string?[] winnerTitles = new string?[2];
     private int capturing = -1;
 
     /// <summary>The binding waiting for a key in the controls panel (player * 4 + action), -1 for none.</summary>
@@ -82,7 +88,9 @@ public sealed class VersusHud : Component
                 hud.stars[s][k] = star;
             }
 
+            hud.scores[s].ReserveChars(ScoreChars);
             hud.incoming[s] = Ui.Text(root, "Incoming" + s, "", 18, Warning);
+            hud.incoming[s].ReserveChars(ScoreChars + 9);
             Ui.Anchor(hud.incoming[s].Node, new Vector2(0, 0), new Vector2(cx, 222), new Vector2(250, 24), new Vector2(0.5f, 0.5f));
             hud.keys[s] = Ui.Text(root, "Keys" + s, "", 17, MenuLook.DimTextColor);
             hud.keys[s].Wrap = true;
@@ -135,14 +143,22 @@ public sealed class VersusHud : Component
             if (score != shownScore[s])
             {
                 shownScore[s] = score;
-                scores[s].Text = score.ToString(CultureInfo.InvariantCulture);
+                scores[s].SetNumber(score);
             }
 
             int coming = m.Pending(s);
             if (coming != shownIncoming[s])
             {
                 shownIncoming[s] = coming;
-                incoming[s].Text = coming == 0 ? "" : "INCOMING " + coming.ToString(CultureInfo.InvariantCulture);
+                if (coming == 0)
+                {
+                    incoming[s].SetText("");
+                }
+                else
+                {
+                    incoming[s].SetNumber(coming, "INCOMING ");
+                }
+
                 for (int k = 0; k < IncomingShown; k++)
                 {
                     incomingBubbles[s][k].Node.SetActive(k < coming);
@@ -171,9 +187,22 @@ public sealed class VersusHud : Component
     public void ShowMatchPanel()
     {
         var m = match!;
-        matchTitle!.Text = names[m.Winner] + (names[m.Winner] == "YOU" ? " WIN!" : " WINS!");
-        matchRounds!.Text = "ROUNDS  " + m.Wins(0).ToString(CultureInfo.InvariantCulture) + " - " + m.Wins(1).ToString(CultureInfo.InvariantCulture);
+        matchTitle!.Text = winnerTitles[m.Winner] ??= names[m.Winner] + (names[m.Winner] == "YOU" ? " WIN!" : " WINS!");
+        Span<char> rounds = stackalloc char[32];
+        int n = 0;
+        Append(rounds, ref n, "ROUNDS  ");
+        m.Wins(0).TryFormat(rounds[n..], out int digits, provider: CultureInfo.InvariantCulture);
+        n += digits;
+        Append(rounds, ref n, " - ");
+        m.Wins(1).TryFormat(rounds[n..], out digits, provider: CultureInfo.InvariantCulture);
+        matchRounds!.SetText(rounds[..(n + digits)]);
         SetOpen(matchPanel, true);
+    }
+
+    private static void Append(Span<char> into, ref int at, string text)
+    {
+        text.CopyTo(into[at..]);
+        at += text.Length;
     }
 
     private void Rematch()

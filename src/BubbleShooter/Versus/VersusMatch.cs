@@ -32,6 +32,7 @@ public sealed class VersusMatch : Component
     private const float ReadySeconds = 2f;
     private const float ReadyFXDelay = 0.5f;
     private const float RoundBreakSeconds = 3.5f;
+    private const float ReadyCallSeconds = 5f;
     private const float AttackRiseSpeed = 14f;
     private const float AttackShakeSeconds = 0.35f;
     private const float ComboScale = 0.6f;
@@ -54,19 +55,32 @@ public sealed class VersusMatch : Component
 
     private readonly int[] wins = new int[2];
     private readonly int[] pending = new int[2];
-    private readonly Random[] attackRandom = new Random[2];
+    // Seeded again each round: both sides draw attacks from equal streams.
+    private readonly SeededRandom[] attackRandom = [new(0), new(0)];
+    private readonly SeededRandom[] colorRandom = [new(0), new(0)];
+    private readonly SeededRandom startRandom = new(0);
+    private readonly BubbleTypeGrid?[] startGrids = new BubbleTypeGrid?[2];
     private readonly List<Bubble> frontier = new(32);
+
+    // Made with the match: a lambda's delegate is made the first time the code runs, in play.
+    private readonly Comparison<Bubble> lowestFirst = static (x, y) => y.IndexI.CompareTo(x.IndexI);
     private readonly List<int> colors = new(8);
     private readonly List<Bubble> neighbours = new(6);
     private int matchSeed;
     private int round;
     private bool pausedByPlayer;
     private float shakeLeft0;
-    // Cached: an attack shakes the board every time, and a new delegate each time would allocate.
+    // Made once: an attack shakes the board every time, and a new delegate each time would allocate.
     private Func<bool>? shakeWhileLeft0, shakeWhileLeft1;
     private float shakeLeft1;
-    private Routine? flow;
+    // The round's flow (the ready pause, the break after a round) runs on pooled bodies; a new
+    // round moves the generation on, and a body of an older one ends when it next wakes.
+    private int flowGeneration;
+    private readonly StepsPool<ReadyPause> readyPauses = new();
+    private readonly StepsPool<RoundBreak> roundBreaks = new();
+    private readonly StepsPool<AttackRise> rises = new();
     private bool combosPlaced;
+    private ReadyFX? readyCall;
 
     public MatchPhase Phase { get; private set; }
 
@@ -104,6 +118,16 @@ public sealed class VersusMatch : Component
             boards[s].BubblesFinished += () => EndRound(side);
         }
 
+        shakeWhileLeft0 = () => (shakeLeft0 -= Engine.Time.DeltaTime) > 0;
+        shakeWhileLeft1 = () => (shakeLeft1 -= Engine.Time.DeltaTime) > 0;
+
+        // An attack may fill every free cell of a board at once, each rising on a routine of its own.
+        int cells = boards[0].numberOfRows * boards[0].numberOfColumns;
+        rises.Reserve(cells);
+        frontier.EnsureCapacity(cells);
+        readyPauses.Reserve(2);
+        roundBreaks.Reserve(2);
+        ReserveRoutines((4 * cells) + 32);
         matchSeed = Engine.Random.Next();
         StartMatch();
     }
@@ -209,15 +233,16 @@ public sealed class VersusMatch : Component
     }
 
     /// <summary>A board built from the round's seed: equal on both sides.</summary>
-    public static BubbleTypeGrid StartGrid(int seed, int rows, int columns)
+    public static BubbleTypeGrid StartGrid(int seed, int rows, int columns) => FillStartGrid(BubbleTypeGrid.Empty(rows, columns), new SeededRandom(seed));
+
+    private static BubbleTypeGrid FillStartGrid(BubbleTypeGrid grid, Random random)
     {
-        var random = new Random(seed);
-        var grid = BubbleTypeGrid.Empty(rows, columns);
-        for (int i = 0; i < StartRows && i < rows; i++)
+        for (int i = 0; i < grid.Count; i++)
         {
-            for (int j = 0; j < columns; j++)
+            var row = grid[i];
+            for (int j = 0; j < row.Length; j++)
             {
-                grid[i][j] = random.Next(StartColors);
+                row[j] = i < StartRows ? random.Next(StartColors) : -1;
             }
         }
 
@@ -272,51 +297,107 @@ public sealed class VersusMatch : Component
 
     private void StartRound()
     {
-        if (flow != null)
-        {
-            StopRoutine(flow);
-        }
-
+        flowGeneration++;
         round++;
         RoundSeed = unchecked((matchSeed * 31) + round);
         pending[0] = pending[1] = 0;
         for (int s = 0; s < 2; s++)
         {
             var b = boards[s];
-            b.colorRandom = new Random(RoundSeed);
+            var grid = startGrids[s] ??= BubbleTypeGrid.Empty(b.InitialRows, b.numberOfColumns);
+            startRandom.Reseed(RoundSeed);
+            FillStartGrid(grid, startRandom);
+            colorRandom[s].Reseed(RoundSeed);
+            b.colorRandom = colorRandom[s];
             // Both sides draw attacks from equal streams: the same attack on equal boards lands alike.
-            attackRandom[s] = new Random(unchecked((RoundSeed * 7) + 1));
-            b.CreateLevel(StartGrid(RoundSeed, b.InitialRows, b.numberOfColumns));
+            attackRandom[s].Reseed(unchecked((RoundSeed * 7) + 1));
+            b.CreateLevel(grid);
             launchers[s].Transform.EulerAngles = Vector3.Zero;
             launchers[s].inPlay = false;
         }
 
         Phase = MatchPhase.Ready;
-        flow = StartRoutine(ReadyCo());
+        RunRoutine(readyPauses.Take().Start(this));
     }
 
-    private IEnumerator<Wait> ReadyCo()
+    // The ready pause: both boards still, the ready call shown, then play (once the player has resumed, if he paused).
+    private sealed class ReadyPause : ReusableSteps
     {
-        boards[0].PauseGame(false);
-        boards[1].PauseGame(false);
-        AudioManager.Instance?.SetBGMusic(BGMusicType.GAME);
-        yield return Wait.RealSeconds(ReadyFXDelay);
+        private VersusMatch? match;
+        private int generation;
+
+        public ReadyPause Start(VersusMatch owner)
+        {
+            match = owner;
+            generation = owner.flowGeneration;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var m = match!;
+            if (m.flowGeneration != generation)
+            {
+                return false;
+            }
+
+            switch (step)
+            {
+                case 0:
+                    m.boards[0].PauseGame(false);
+                    m.boards[1].PauseGame(false);
+                    AudioManager.Instance?.SetBGMusic(BGMusicType.GAME);
+                    step = 1;
+                    Current = Wait.RealSeconds(ReadyFXDelay);
+                    return true;
+                case 1:
+                    m.ShowReadyCall();
+
+                    step = 2;
+                    Current = Wait.RealSeconds(ReadySeconds - ReadyFXDelay);
+                    return true;
+            }
+
+            // A player who paused meanwhile resumes both boards himself.
+            if (m.pausedByPlayer)
+            {
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+
+            m.Phase = MatchPhase.Playing;
+            m.boards[0].ResumeGame(false);
+            m.boards[1].ResumeGame(false);
+            m.launchers[0].inPlay = m.launchers[1].inPlay = true;
+            return false;
+        }
+
+        protected override void Released() => match = null;
+    }
+
+    // One ready call serves every round of the scene: shown again, it plays from its start.
+    private void ShowReadyCall()
+    {
+        if (readyCall is { Node.IsAlive: true } shown)
+        {
+            shown.Node.SetActive(false);
+            shown.Node.SetActive(true);
+            return;
+        }
+
         if (readyFXPrefab != null)
         {
-            Engine.Destroy(Engine.Instantiate(readyFXPrefab), 5f);
+            var node = Engine.Instantiate(readyFXPrefab);
+            readyCall = node.GetComponent<ReadyFX>();
+            if (readyCall != null)
+            {
+                readyCall.hideAfterSeconds = ReadyCallSeconds;
+            }
+            else
+            {
+                Engine.Destroy(node, ReadyCallSeconds);
+            }
         }
-
-        yield return Wait.RealSeconds(ReadySeconds - ReadyFXDelay);
-        // A player who paused meanwhile resumes both boards himself.
-        while (pausedByPlayer)
-        {
-            yield return Wait.EndOfFrame;
-        }
-
-        Phase = MatchPhase.Playing;
-        boards[0].ResumeGame(false);
-        boards[1].ResumeGame(false);
-        launchers[0].inPlay = launchers[1].inPlay = true;
     }
 
     private void OnClusterRemoved(int side, int fell)
@@ -340,8 +421,7 @@ public sealed class VersusMatch : Component
         var b = boards[side];
         int left = pending[side];
         pending[side] = 0;
-        colors.Clear();
-        colors.AddRange(b.GetRemainingColors());
+        b.FillRemainingColors(colors);
         if (colors.Count == 0)
         {
             return;
@@ -364,24 +444,24 @@ public sealed class VersusMatch : Component
                 (frontier[k], frontier[r]) = (frontier[r], frontier[k]);
             }
 
-            frontier.Sort(static (x, y) => y.IndexI.CompareTo(x.IndexI));
+            frontier.Sort(lowestFirst);
             for (int k = 0; k < frontier.Count && left > 0; k++, left--)
             {
                 var cell = frontier[k];
                 b.SetBubbleType(cell, colors[random.Next(colors.Count)]);
-                StartRoutine(RiseCo(b, cell, fromY));
+                RunRoutine(rises.Take().Start(b, cell, fromY));
             }
         }
 
         if (side == 0)
         {
             shakeLeft0 = AttackShakeSeconds;
-            b.ShakeBubblesUntil(shakeWhileLeft0 ??= () => (shakeLeft0 -= Engine.Time.DeltaTime) > 0);
+            b.ShakeBubblesUntil(shakeWhileLeft0!);
         }
         else
         {
             shakeLeft1 = AttackShakeSeconds;
-            b.ShakeBubblesUntil(shakeWhileLeft1 ??= () => (shakeLeft1 -= Engine.Time.DeltaTime) > 0);
+            b.ShakeBubblesUntil(shakeWhileLeft1!);
         }
 
         b.CheckForGameOver();
@@ -416,21 +496,54 @@ public sealed class VersusMatch : Component
         }
     }
 
-    private IEnumerator<Wait> RiseCo(BubbleShooterBase b, Bubble cell, float fromY)
+    // An attack bubble rising from below the board into its cell; one that bursts or falls on the way stops there.
+    private sealed class AttackRise : ReusableSteps
     {
-        var home = cell.Transform.LocalPosition;
-        var p = home with { Y = fromY };
-        cell.Transform.LocalPosition = p;
-        while (Vector3.Distance(p, home) > 0.01f && cell.BubbleType >= 0 && !cell.IsDropping)
+        private BubbleShooterBase? board;
+        private Bubble? cell;
+        private Vector3 home;
+        private Vector3 at;
+        private float fromY;
+
+        public AttackRise Start(BubbleShooterBase owner, Bubble rising, float startY)
         {
-            p = Bubble.MoveTowards(p, home, AttackRiseSpeed * Engine.Time.DeltaTime);
-            cell.Transform.LocalPosition = p;
-            yield return Wait.EndOfFrame;
+            board = owner;
+            cell = rising;
+            fromY = startY;
+            return this;
         }
 
-        if (!cell.IsDropping)
+        public override bool MoveNext()
         {
-            cell.Transform.LocalPosition = new Vector3(b.GetBubblePosition(cell.IndexI, cell.IndexJ), 0);
+            var c = cell!;
+            if (step == 0)
+            {
+                home = c.Transform.LocalPosition;
+                at = home with { Y = fromY };
+                c.Transform.LocalPosition = at;
+                step = 1;
+            }
+
+            if (Vector3.Distance(at, home) > 0.01f && c.BubbleType >= 0 && !c.IsDropping)
+            {
+                at = Bubble.MoveTowards(at, home, AttackRiseSpeed * c.Engine.Time.DeltaTime);
+                c.Transform.LocalPosition = at;
+                Current = Wait.EndOfFrame;
+                return true;
+            }
+
+            if (!c.IsDropping)
+            {
+                c.Transform.LocalPosition = new Vector3(board!.GetBubblePosition(c.IndexI, c.IndexJ), 0);
+            }
+
+            return false;
+        }
+
+        protected override void Released()
+        {
+            board = null;
+            cell = null;
         }
     }
 
@@ -447,30 +560,67 @@ public sealed class VersusMatch : Component
         RoundsPlayed++;
         launchers[0].inPlay = launchers[1].inPlay = false;
         pending[0] = pending[1] = 0;
-        flow = StartRoutine(RoundBreakCo());
+        RunRoutine(roundBreaks.Take().Start(this));
     }
 
-    private IEnumerator<Wait> RoundBreakCo()
+    // The break after a round: long enough for the loser's bubbles to fall and any shot still
+    // flying to land; then the next round, or the match's end (and, in soaks, a rematch).
+    private sealed class RoundBreak : ReusableSteps
     {
-        // Long enough for the loser's bubbles to fall and any shot still flying to land.
-        yield return Wait.Seconds(RoundBreakSeconds);
-        if (wins[LastRoundWinner] < RoundsToWin)
+        private VersusMatch? match;
+        private int generation;
+
+        public RoundBreak Start(VersusMatch owner)
         {
-            StartRound();
-            yield break;
+            match = owner;
+            generation = owner.flowGeneration;
+            return this;
         }
 
-        Phase = MatchPhase.MatchOver;
-        Winner = LastRoundWinner;
-        MatchesPlayed++;
-        Replays.ReplaySystem.For(Engine)?.VersusMatchEnded(this);
-        AudioManager.Instance?.PlayGameWinSound();
-        matchEnded?.Invoke();
-        if (rematchOnItsOwn)
+        public override bool MoveNext()
         {
-            yield return Wait.RealSeconds(3f);
-            Rematch();
+            var m = match!;
+            if (m.flowGeneration != generation)
+            {
+                return false;
+            }
+
+            if (step == 0)
+            {
+                step = 1;
+                Current = Wait.Seconds(RoundBreakSeconds);
+                return true;
+            }
+
+            if (step == 2)
+            {
+                m.Rematch();
+                return false;
+            }
+
+            if (m.wins[m.LastRoundWinner] < RoundsToWin)
+            {
+                m.StartRound();
+                return false;
+            }
+
+            m.Phase = MatchPhase.MatchOver;
+            m.Winner = m.LastRoundWinner;
+            m.MatchesPlayed++;
+            Replays.ReplaySystem.For(m.Engine)?.VersusMatchEnded(m);
+            AudioManager.Instance?.PlayGameWinSound();
+            m.matchEnded?.Invoke();
+            if (!m.rematchOnItsOwn)
+            {
+                return false;
+            }
+
+            step = 2;
+            Current = Wait.RealSeconds(3f);
+            return true;
         }
+
+        protected override void Released() => match = null;
     }
 
     private bool OnEscape()

@@ -2,6 +2,7 @@ using BubbleShooter.Platform;
 
 namespace BubbleShooter.Tests.Platform;
 
+[Collection(MeasuredAloneCollection.Name)]
 public class BoundedReadTests
 {
     [Theory]
