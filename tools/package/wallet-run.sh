@@ -24,24 +24,7 @@ launcher=$(ls "$work"/BubbleShooter-*/BubbleShooter)
 pid=""
 
 # The game itself instead of the IL build that the other wallet scripts start.
-start() {
-  local name=$1 frames=$2
-  shift 2
-  log="$work/$name.out"
-  rm -f "$work/data/bubbleshooter.log"
-  "$launcher" --scene Wallet --dev-chain --data-dir "$work/data" --frames "$frames" --stats "$@" >"$log" 2>&1 &
-  pid=$!
-  win=""
-  for _ in $(seq 1 300); do
-    win=$(xdotool search --onlyvisible --pid "$pid" --name '^Bubble Shooter$' 2>/dev/null | head -1 || true)
-    [ -n "$win" ] && grep -qs "Local chain at" "$work/data/bubbleshooter.log" && break
-    sleep 0.2
-  done
-  [ -n "$win" ] || { echo "no window for $name"; cat "$log"; exit 1; }
-  url=$(grep -o 'Local chain at http://[0-9.:]*' "$work/data/bubbleshooter.log" | head -1 | cut -d' ' -f4)
-  sleep 1.5
-}
-stop() { [ -z "$pid" ] || { kill -TERM "$pid" 2>/dev/null || true; wait "$pid" || true; pid=""; }; }
+game_cmd=("$launcher")
 
 failed=0
 pass() { echo "  ok: $1"; }

@@ -320,27 +320,33 @@ public sealed class VersusMatch : Component
         RunRoutine(readyPauses.Take().Start(this));
     }
 
-    // The ready pause: both boards still, the ready call shown, then play (once the player has resumed, if he paused).
-    private sealed class ReadyPause : ReusableSteps
+    // A step of the round flow (the ready pause, the break after a round) belongs to the round
+    // that started it: a rematch or a new round moves the flow on, and a body from before ends
+    // when it next wakes instead of acting on a round that is gone.
+    private abstract class RoundFlowSteps : ReusableSteps
     {
         private VersusMatch? match;
         private int generation;
 
-        public ReadyPause Start(VersusMatch owner)
+        public RoundFlowSteps Start(VersusMatch owner)
         {
             match = owner;
             generation = owner.flowGeneration;
             return this;
         }
 
-        public override bool MoveNext()
-        {
-            var m = match!;
-            if (m.flowGeneration != generation)
-            {
-                return false;
-            }
+        public sealed override bool MoveNext() => match!.flowGeneration == generation && Step(match);
 
+        protected abstract bool Step(VersusMatch m);
+
+        protected override void Released() => match = null;
+    }
+
+    // The ready pause: both boards still, the ready call shown, then play (once the player has resumed, if he paused).
+    private sealed class ReadyPause : RoundFlowSteps
+    {
+        protected override bool Step(VersusMatch m)
+        {
             switch (step)
             {
                 case 0:
@@ -372,7 +378,6 @@ public sealed class VersusMatch : Component
             return false;
         }
 
-        protected override void Released() => match = null;
     }
 
     // One ready call serves every round of the scene: shown again, it plays from its start.
@@ -565,26 +570,10 @@ public sealed class VersusMatch : Component
 
     // The break after a round: long enough for the loser's bubbles to fall and any shot still
     // flying to land; then the next round, or the match's end (and, in soaks, a rematch).
-    private sealed class RoundBreak : ReusableSteps
+    private sealed class RoundBreak : RoundFlowSteps
     {
-        private VersusMatch? match;
-        private int generation;
-
-        public RoundBreak Start(VersusMatch owner)
+        protected override bool Step(VersusMatch m)
         {
-            match = owner;
-            generation = owner.flowGeneration;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            var m = match!;
-            if (m.flowGeneration != generation)
-            {
-                return false;
-            }
-
             if (step == 0)
             {
                 step = 1;
@@ -619,8 +608,6 @@ public sealed class VersusMatch : Component
             Current = Wait.RealSeconds(3f);
             return true;
         }
-
-        protected override void Released() => match = null;
     }
 
     private bool OnEscape()
