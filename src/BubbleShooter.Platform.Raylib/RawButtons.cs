@@ -105,8 +105,12 @@ internal sealed partial class RawButtons : IRawButtons
             {
                 switch (Marshal.ReadInt32(data, 56))
                 {
-                    case 1: left++; break;
-                    case 3: right++; break;
+                    case 1:
+                        left++;
+                        break;
+                    case 3:
+                        right++;
+                        break;
                 }
             }
 

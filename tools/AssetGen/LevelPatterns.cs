@@ -202,11 +202,7 @@ internal static class LevelPatterns
                 Func<int, int, bool> inside = which switch
                 {
                     0 => (i, j) => Heart(X(i, j) / 4.2f, (Y(i) - cy) / Math.Max(1.5f, Y(depth - 1) * 0.55f)),
-                    1 => (i, j) =>
-                    {
-                        float r = MathF.Sqrt((X(i, j) * X(i, j)) + ((Y(i) - cy) * (Y(i) - cy) * 1.4f));
-                        return i == 0 || (r <= 4.4f && r >= 2.2f);
-                    },
+                    1 => (i, j) => i == 0 || InRing(X(i, j), Y(i) - cy),
                     2 => (i, j) => MathF.Abs(MathF.Abs(X(i, j)) - (i * 0.8f)) <= 1.3f || i == 0,
                     _ => (i, j) => MathF.Abs(X(i, j)) <= 1.1f || MathF.Abs(Y(i) - cy) <= 0.6f || i == 0,
                 };
@@ -214,6 +210,13 @@ internal static class LevelPatterns
                 return which switch { 0 => "heart", 1 => "ring", 2 => "arrow", _ => "cross" };
             }
         }
+    }
+
+    // The ring symbol: a band between two ellipses, a little flattened in height.
+    private static bool InRing(float x, float dy)
+    {
+        float r = MathF.Sqrt((x * x) + (dy * dy * 1.4f));
+        return r <= 4.4f && r >= 2.2f;
     }
 
     private static bool Heart(float x, float y)
