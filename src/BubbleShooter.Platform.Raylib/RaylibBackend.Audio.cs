@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -6,7 +8,10 @@ namespace BubbleShooter.Platform.RaylibBackend;
 public sealed partial class RaylibBackend
 {
     private readonly Dictionary<int, Clip> clips = [];
-    private readonly Dictionary<int, Voice> voices = [];
+    // Every source of a scene holds a voice; the room is made before play, so a source that first
+    // plays in the middle of a game (the fifth pop of a long burst) costs the heap nothing.
+    private const int VoiceRoom = 128;
+    private readonly Dictionary<int, Voice> voices = new(VoiceRoom);
     private int nextClipId = 1;
     private int nextVoiceId = 1;
     private bool audioReady;
@@ -85,7 +90,8 @@ public sealed partial class RaylibBackend
 
     public void PlayVoice(VoiceHandle voice, bool loop)
     {
-        if (!TryGetAudible(voice, out var v))
+        ref var v = ref Audible(voice);
+        if (Unsafe.IsNullRef(ref v))
         {
             return;
         }
@@ -106,7 +112,8 @@ public sealed partial class RaylibBackend
 
     public void StopVoice(VoiceHandle voice)
     {
-        if (!TryGetAudible(voice, out var v))
+        ref var v = ref Audible(voice);
+        if (Unsafe.IsNullRef(ref v))
         {
             return;
         }
@@ -125,7 +132,8 @@ public sealed partial class RaylibBackend
 
     public void PauseVoice(VoiceHandle voice)
     {
-        if (!TryGetAudible(voice, out var v) || !IsPlaying(v))
+        ref var v = ref Audible(voice);
+        if (Unsafe.IsNullRef(ref v) || !IsPlaying(v))
         {
             return;
         }
@@ -143,7 +151,8 @@ public sealed partial class RaylibBackend
 
     public void ResumeVoice(VoiceHandle voice)
     {
-        if (!TryGetAudible(voice, out var v) || !v.Paused)
+        ref var v = ref Audible(voice);
+        if (Unsafe.IsNullRef(ref v) || !v.Paused)
         {
             return;
         }
@@ -161,7 +170,8 @@ public sealed partial class RaylibBackend
 
     public void SetVoiceVolume(VoiceHandle voice, float volume)
     {
-        if (!TryGetAudible(voice, out var v))
+        ref var v = ref Audible(voice);
+        if (Unsafe.IsNullRef(ref v))
         {
             return;
         }
@@ -177,7 +187,11 @@ public sealed partial class RaylibBackend
         }
     }
 
-    public bool IsVoicePlaying(VoiceHandle voice) => TryGetAudible(voice, out var v) && IsPlaying(v);
+    public bool IsVoicePlaying(VoiceHandle voice)
+    {
+        ref var v = ref Audible(voice);
+        return !Unsafe.IsNullRef(ref v) && IsPlaying(v);
+    }
 
     public void UpdateAudio()
     {
@@ -233,7 +247,7 @@ public sealed partial class RaylibBackend
         }
     }
 
-    private void Unload(Voice v)
+    private void Unload(in Voice v)
     {
         if (!audioReady)
         {
@@ -250,9 +264,11 @@ public sealed partial class RaylibBackend
         }
     }
 
-    private bool TryGetAudible(VoiceHandle voice, out Voice v) => voices.TryGetValue(voice.Id, out v!) && audioReady;
+    // The voice kept for a handle, to change in place; a null ref when it is gone or the game is silent.
+    private ref Voice Audible(VoiceHandle voice) =>
+        ref audioReady ? ref CollectionsMarshal.GetValueRefOrNullRef(voices, voice.Id) : ref Unsafe.NullRef<Voice>();
 
-    private static bool IsPlaying(Voice v) => v.Clip.Streamed ? IsMusicStreamPlaying(v.Music) : IsSoundPlaying(v.Alias) || (v.Looping && !v.Paused);
+    private static bool IsPlaying(in Voice v) => v.Clip.Streamed ? IsMusicStreamPlaying(v.Music) : IsSoundPlaying(v.Alias) || (v.Looping && !v.Paused);
 
     private static void ThrowIfUnreadable(bool valid, string path)
     {
@@ -270,11 +286,12 @@ public sealed partial class RaylibBackend
         public Sound Sound;
     }
 
-    private sealed class Voice(Clip clip)
+    // Kept by value in the voices' table: making one in play allocates nothing.
+    private struct Voice(Clip clip)
     {
-        public Clip Clip { get; } = clip;
-        public bool Looping { get; set; }
-        public bool Paused { get; set; }
+        public readonly Clip Clip = clip;
+        public bool Looping;
+        public bool Paused;
         public Sound Alias;
         public Music Music;
     }

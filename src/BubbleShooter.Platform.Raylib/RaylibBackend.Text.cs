@@ -68,7 +68,9 @@ public sealed partial class RaylibBackend
     private const int FaceCount = 2;
     private const int FaceKeyStride = 1024; // above MaxPixelSize: a face's sizes keep apart in one dictionary
 
-    private readonly List<SizedFont> fonts = [];
+    // By value, in room made for the cap: rasterizing a size in play (a text shown for the first
+    // time, or again after its size was let go) allocates nothing.
+    private readonly List<SizedFont> fonts = new(MaxFonts);
     private readonly byte[]?[] faceFiles = new byte[]?[FaceCount];
     private readonly string[] faceFileTypes = [".ttf", ".ttf"];
     private readonly List<int> loadedSizes = [];
@@ -241,23 +243,25 @@ public sealed partial class RaylibBackend
 
         var pick = FontSizeChoice.Pick(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(loadedSizes), wanted, atRest: now - since >= RestTicks, changing: SizeNearby(wantedLastFrame, key), mayLoad: loadAnySize || !fontLoadedThisFrame);
         int size = pick.Size;
-        SizedFont? chosen = pick.Rasterize ? LoadSizedFont(Math.Min(size, MaxPixelSize), face) : null;
-        foreach (var f in fonts)
+        int chosen = pick.Rasterize ? LoadSizedFont(Math.Min(size, MaxPixelSize), face) : -1;
+        for (int k = 0; k < fonts.Count && chosen < 0; k++)
         {
-            chosen ??= f.PixelSize == size && f.Face == face ? f : null;
+            chosen = fonts[k].PixelSize == size && fonts[k].Face == face ? k : -1;
         }
 
         fontLoadedThisFrame |= pick.Rasterize && !loadAnySize;
-        if (chosen == null)
+        if (chosen < 0)
         {
             return GetFontDefault();
         }
 
-        chosen.LastUsedAt = now;
-        return chosen.Font;
+        var sized = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fonts);
+        sized[chosen].LastUsedAt = now;
+        return sized[chosen].Font;
     }
 
-    private SizedFont? LoadSizedFont(int pixelSize, int face)
+    // The index of the new size in the list, or -1 when the face could not be rasterized.
+    private int LoadSizedFont(int pixelSize, int face)
     {
         // The display face shows the game's own words only: it never needs the accented letters.
         bool large = pixelSize > LargeTextSize * Math.Max(1f, view.Scale);
@@ -271,7 +275,7 @@ public sealed partial class RaylibBackend
                 ? "The system font could not be rasterized; text uses raylib's built-in font."
                 : "The display font could not be rasterized; titles use the body font.");
             faceFiles[face] = null;
-            return null;
+            return -1;
         }
 
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -279,15 +283,19 @@ public sealed partial class RaylibBackend
         if (fonts.Count >= MaxFonts)
         {
             // Glyphs already queued this frame may still sample it: draw them before it goes.
-            var oldest = fonts.MinBy(f => f.LastUsedAt)!;
+            int oldest = 0;
+            for (int k = 1; k < fonts.Count; k++)
+            {
+                oldest = fonts[k].LastUsedAt < fonts[oldest].LastUsedAt ? k : oldest;
+            }
+
             Rlgl.DrawRenderBatchActive();
-            UnloadFont(oldest.Font);
-            fonts.Remove(oldest);
+            UnloadFont(fonts[oldest].Font);
+            fonts.RemoveAt(oldest);
         }
 
-        var sized = new SizedFont(pixelSize, face, font) { LastUsedAt = Stopwatch.GetTimestamp() };
-        fonts.Add(sized);
-        return sized;
+        fonts.Add(new SizedFont(pixelSize, face, font) { LastUsedAt = Stopwatch.GetTimestamp() });
+        return fonts.Count - 1;
     }
 
     // Text is drawn from the atlas alone; the glyphs' own pictures are a second copy of it.
@@ -469,12 +477,12 @@ public sealed partial class RaylibBackend
         return [.. codepoints];
     }
 
-    private sealed class SizedFont(int pixelSize, int face, Font font)
+    private struct SizedFont(int pixelSize, int face, Font font)
     {
-        public int PixelSize { get; } = pixelSize;
-        public int Face { get; } = face;
-        public Font Font { get; } = font;
-        public long LastUsedAt { get; set; }
+        public readonly int PixelSize = pixelSize;
+        public readonly int Face = face;
+        public readonly Font Font = font;
+        public long LastUsedAt;
     }
 }
 
