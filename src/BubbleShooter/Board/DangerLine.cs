@@ -6,7 +6,7 @@ namespace BubbleShooter.Board;
 /// Marks the board's bottom row, the one whose filling ends the game: a faint band over the row
 /// and a dashed edge above it. When the pile comes within two rows of it the mark brightens and
 /// pulses. It is drawn under the bubbles, leaves with the game's end, and steps aside while a
-/// panel (pause, win, game over) is open: behind the panel's shade it read as a stray line
+/// panel (pause, win, game over, a versus game's pause, match and controls) is open: behind the panel's shade it read as a stray line
 /// running through the panel.
 /// </summary>
 public sealed class DangerLine : Component, IDrawable
@@ -63,14 +63,14 @@ public sealed class DangerLine : Component, IDrawable
     public bool IsShown => board?.Bubbles != null && !board.IsGameOver && board.numberOfRows > 0 && !AnyPanelOpen();
 
     // The scene's panels, found once when first asked (they are built with the scene, after the board).
-    private List<BubbleShooter.UI.GamePanel>? panels;
+    private List<BubbleShooter.UI.IPanelsOverBoard>? panels;
 
     private bool AnyPanelOpen()
     {
-        panels ??= Engine.FindObjectsOfType<BubbleShooter.UI.GamePanel>(includeInactive: true);
+        panels ??= Engine.FindObjectsOfType<BubbleShooter.UI.IPanelsOverBoard>(includeInactive: true);
         foreach (var panel in panels)
         {
-            if (panel.IsOpen)
+            if (panel.AnyPanelOpen)
             {
                 return true;
             }

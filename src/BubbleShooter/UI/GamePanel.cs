@@ -8,7 +8,7 @@ namespace BubbleShooter.UI;
 /// clip played by name on the panel's clip player, the swoosh its clips call, and the end of
 /// the hide clip deactivating the content.
 /// </summary>
-public abstract class GamePanel : Component
+public abstract class GamePanel : Component, IPanelsOverBoard
 {
     public Node? ui;
     public string showClip = "Show";
@@ -21,6 +21,8 @@ public abstract class GamePanel : Component
     public bool IsShown => State == PanelState.Shown;
 
     public bool IsOpen => ui is { ActiveSelf: true };
+
+    bool IPanelsOverBoard.AnyPanelOpen => IsOpen;
 
     private UiPanel? Panel => ui?.GetComponent<UiPanel>();
 

@@ -12,7 +12,7 @@ namespace BubbleShooter.Versus;
 /// to each side (a count and a row of small bubbles), each player's keys, and the pause, match
 /// and controls panels. Texts change only when their numbers do.
 /// </summary>
-public sealed class VersusHud : Component
+public sealed class VersusHud : Component, IPanelsOverBoard
 {
     public const int IncomingShown = 10;
 
@@ -323,6 +323,11 @@ public sealed class VersusHud : Component
         VersusAction.Fire => "FIRE",
         _ => "SWAP",
     };
+
+    /// <summary>Whether the pause, match or controls panel is open over the boards.</summary>
+    public bool AnyPanelOpen => IsOpen(pausePanel) || IsOpen(matchPanel) || IsOpen(controlsPanel);
+
+    private static bool IsOpen(UiPanel? panel) => panel is { Node.ActiveSelf: true };
 
     private static void SetOpen(UiPanel? panel, bool open)
     {

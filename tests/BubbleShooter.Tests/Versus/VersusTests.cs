@@ -195,9 +195,13 @@ public class VersusTests
         h.Backend.Input.SetKey(Key.Up, false, false);
         Assert.True(m.boards[0].PlayerBubble!.IsMoving && m.boards[1].PlayerBubble!.IsMoving, "both shots should fly");
 
+        var bands = m.boards.Select(b => b.GetComponent<BubbleShooter.Board.DangerLine>()!).ToArray();
+        Assert.All(bands, band => Assert.True(band.IsShown));
         h.Key(Key.Escape);
         Assert.True(m.IsPaused);
         Assert.True(m.boards[0].IsGamePaused && m.boards[1].IsGamePaused);
+        // Behind the pause panel's shade the bands would read as stray lines beside the panel.
+        Assert.All(bands, band => Assert.False(band.IsShown));
         var at = (m.boards[0].PlayerBubble!.Transform.Position, m.boards[1].PlayerBubble!.Transform.Position);
         h.Step(30);
         Assert.Equal(at, (m.boards[0].PlayerBubble!.Transform.Position, m.boards[1].PlayerBubble!.Transform.Position));
@@ -207,6 +211,7 @@ public class VersusTests
 
         h.Click("RESUME");
         Assert.False(m.IsPaused || m.boards[0].IsGamePaused || m.boards[1].IsGamePaused);
+        Assert.All(bands, band => Assert.True(band.IsShown));
         h.Step(2);
         Assert.NotEqual(at.Item1, m.boards[0].PlayerBubble!.Transform.Position);
         Assert.NotEqual(at.Item2, m.boards[1].PlayerBubble!.Transform.Position);
