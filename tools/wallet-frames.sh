@@ -26,7 +26,7 @@ finish() {
   local line
   line=$(stats_line)
   [ -n "$line" ] || { echo "no --stats line from the $1 run"; tail -5 "$log"; exit 1; }
-  echo "$line" | jq -c --arg run "$1" '{run: $run, actions, idleAfterWarmUp, fps, frames, longestFrameMs}' >>"$results"
+  echo "$line" | jq -c --arg run "$1" '{run: $run, actions, idleAfterWarmUp, fps, frames, longestFrameMs, updateMsP99, drawMsP99, frameMsP99}' >>"$results"
   log_faults
 }
 
@@ -73,7 +73,9 @@ finish "key-store import"
 
 echo "Longest frame per action, from its click until its outcome is on screen (goal: at most 50 ms):"
 jq -r '.run as $r | .actions[] | "  \(.name): \(.longestFrameMs) ms over \(.frames) frames\(if .ended == false then " (no outcome seen)" else "" end)  [\($r)]"' "$results"
-echo "Runs (frames a second, longest frame of the whole run with its start-up):"
-jq -r '"  \(.run): \(.fps) fps, \(.frames) frames, longest \(.longestFrameMs) ms"' "$results"
+# A long frame whose update stayed short was spent drawing and presenting: with a software renderer
+# that is the machine's load on its drawing threads, not the game's work.
+echo "Runs (frames a second, longest frame of the whole run with its start-up; 99th percentiles of the game's update, of the CPU time of drawing and presenting on every thread, and of the frame):"
+jq -r '"  \(.run): \(.fps) fps, \(.frames) frames, longest \(.longestFrameMs) ms; p99 update \(.updateMsP99) ms, draw CPU \(.drawMsP99) ms, frame \(.frameMsP99) ms"' "$results"
 echo "Idle after the warm-up (goal: 0 B per frame):"
 jq -r 'select(.idleAfterWarmUp.frames > 0) | "  \(.run): \(.idleAfterWarmUp.frames) frames, longest \(.idleAfterWarmUp.longestFrameMs) ms, \(.idleAfterWarmUp.allocBytesPerFrame) B per frame (\(.idleAfterWarmUp.allocatingFrames) frames allocated)"' "$results"
