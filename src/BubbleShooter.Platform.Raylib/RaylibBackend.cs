@@ -102,6 +102,11 @@ public sealed partial class RaylibBackend : IBackend
         frameStarted = Stopwatch.GetTimestamp();
 
         FindSystemFont();
+
+        // The first call that gives a font back costs the runtime 40 B on the calling thread; paid
+        // here, not in the first frame of play that drops an unused text size. raylib takes an
+        // empty font as nothing to free.
+        UnloadFont(default);
         OpenAudio();
     }
 
